@@ -1,0 +1,53 @@
+namespace Engine;
+
+/// <summary>Platform, version, data folders, frame rate and quitting.</summary>
+public static class Application
+{
+    private static string? dataPath, persistentDataPath, temporaryCachePath, editorDataPath;
+
+    /// <summary>The platform the application behaves as.</summary>
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    /// <summary>True in the editor (development mode).</summary>
+    public static bool IsEditor => Platform == RuntimePlatform.Editor;
+    /// <summary>True for the simulated Android and iOS builds.</summary>
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IOS;
+    /// <summary>The application's version string.</summary>
+    public static string Version { get; set; } = "1.0.0";
+    /// <summary>Frames per second the real-time loop aims for (default 60).</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>True while the loop should keep running in the background.</summary>
+    public static bool RunInBackground { get; set; } = true;
+
+    /// <summary>Folder of the packaged read-only data (on phones the "streaming assets" folder).</summary>
+    public static string DataPath { get => dataPath ?? Path.Combine(AppContext.BaseDirectory, "Data"); set => dataPath = value; }
+    /// <summary>The writable per-user data folder.</summary>
+    public static string PersistentDataPath
+    {
+        get => persistentDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameHost");
+        set => persistentDataPath = value;
+    }
+    /// <summary>A folder for temporary files.</summary>
+    public static string TemporaryCachePath { get => temporaryCachePath ?? Path.Combine(Path.GetTempPath(), "GameHost"); set => temporaryCachePath = value; }
+    /// <summary>The editor project's data folder (the editor's "Assets" folder).</summary>
+    public static string EditorDataPath { get => editorDataPath ?? Path.Combine(WorkingDirectory, "Assets"); set => editorDataPath = value; }
+    /// <summary>The process's current working directory.</summary>
+    public static string WorkingDirectory => Directory.GetCurrentDirectory();
+
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
+    public static bool IsQuitRequested { get; private set; }
+    /// <summary>The exit code passed to <see cref="Quit"/>.</summary>
+    public static int ExitCode { get; private set; }
+    /// <summary>Raised once when quitting is requested.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        if (IsQuitRequested) return;
+        IsQuitRequested = true;
+        ExitCode = exitCode;
+        Quitting?.Invoke();
+    }
+
+    internal static void ResetQuit() { IsQuitRequested = false; ExitCode = 0; Quitting = null; }
+}

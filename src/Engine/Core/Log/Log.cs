@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Handles a log entry: message, stack trace, kind.</summary>
+public delegate void LogCallback(string message, string stackTrace, LogType type);
+
+/// <summary>The log stream: entries go to listeners on the main thread, to the console and optionally to a file.</summary>
+public static class Log
+{
+    private static readonly object fileLock = new();
+    private static StreamWriter? file;
+
+    /// <summary>Receives every entry on the main thread (entries from other threads arrive in the next frame).</summary>
+    public static event LogCallback? MessageReceived;
+
+    /// <summary>Mirror entries to the console (on by default).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+    /// <summary>Turn colour tags into terminal colours on the console (on when the output is a terminal).</summary>
+    public static bool ConsoleColor { get; set; } = !Console.IsOutputRedirected;
+    /// <summary>Also print stack traces of plain info lines (off by default; errors always carry theirs).</summary>
+    public static bool InfoStackTraces { get; set; }
+
+    /// <summary>Logs an information line.</summary>
+    public static void Info(string message) => Write(message, LogType.Log, InfoStackTraces ? Capture() : "");
+    /// <summary>Logs a warning.</summary>
+    public static void Warning(string message) => Write(message, LogType.Warning, Capture());
+    /// <summary>Logs an error.</summary>
+    public static void Error(string message) => Write(message, LogType.Error, Capture());
+    /// <summary>Logs an error with an explicit stack trace (script errors carry their own).</summary>
+    public static void Error(string message, string stackTrace) => Write(message, LogType.Error, stackTrace);
+    /// <summary>Logs an exception with its stack trace.</summary>
+    public static void Exception(Exception e) => Write($"{e.GetType().Name}: {e.Message}", LogType.Exception, e.ToString());
+    /// <summary>Logs a failed assertion when <paramref name="condition"/> is false.</summary>
+    public static void Assert(bool condition, string message)
+    {
+        if (!condition) Write("Assertion failed: " + message, LogType.Assert, Capture());
+    }
+
+    /// <summary>Starts copying entries (without colour tags) to a file, appending; null stops.</summary>
+    public static void OpenFile(string? path)
+    {
+        lock (fileLock)
+        {
+            file?.Dispose();
+            file = null;
+            if (path == null) return;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    /// <summary>Writes one entry.</summary>
+    public static void Write(string message, LogType type, string stackTrace)
+    {
+        message ??= "";
+        if (ConsoleEnabled) WriteConsole(message, type, stackTrace);
+        lock (fileLock)
+        {
+            if (file != null)
+            {
+                file.WriteLine($"[{type}] {ConsoleColors.Strip(message)}");
+                if (type is LogType.Error or LogType.Exception or LogType.Assert && stackTrace.Length > 0) file.WriteLine(stackTrace);
+            }
+        }
+        if (MessageReceived == null) return;
+        if (MainThread.IsMainThread) Deliver(message, stackTrace, type);
+        else MainThread.Post(() => Deliver(message, stackTrace, type));
+    }
+
+    private static void Deliver(string message, string stackTrace, LogType type)
+    {
+        var handlers = MessageReceived;
+        if (handlers == null) return;
+        foreach (LogCallback h in handlers.GetInvocationList())
+        {
+            // A failing listener must neither stop the others nor recurse through the log.
+            try { h(message, stackTrace, type); }
+            catch (Exception e) { if (ConsoleEnabled) Console.Error.WriteLine($"log listener failed: {e.Message}"); }
+        }
+    }
+
+    private static void WriteConsole(string message, LogType type, string stackTrace)
+    {
+        var text = ConsoleColor ? ConsoleColors.ToAnsi(message) : ConsoleColors.Strip(message);
+        var prefix = type switch
+        {
+            LogType.Warning => ConsoleColor ? "\u001b[33mWarning:\u001b[0m " : "Warning: ",
+            LogType.Error or LogType.Assert or LogType.Exception => ConsoleColor ? "\u001b[31mError:\u001b[0m " : "Error: ",
+            _ => "",
+        };
+        var writer = type == LogType.Log ? Console.Out : Console.Error;
+        writer.WriteLine(prefix + text);
+        if (type is LogType.Exception && stackTrace.Length > 0) writer.WriteLine(stackTrace);
+    }
+
+    private static string Capture() => new StackTrace(2, true).ToString();
+}
