@@ -44,9 +44,9 @@ public abstract class Component
     /// <summary>Called whenever the component stops being active and enabled.</summary>
     protected virtual void OnDisable() { }
     /// <summary>Called once per frame while active and enabled.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
     /// <summary>Called once per frame after all Updates and routines.</summary>
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
     /// <summary>Called when the component is destroyed, if it was ever awake.</summary>
     protected virtual void OnDestroy() { }
 
@@ -85,6 +85,10 @@ public abstract class Component
         foreach (var r in routines.ToArray()) r.Stop();
         routines.Clear();
     }
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
 
     internal void RoutineEnded(Routine r) => routines?.Remove(r);
 

@@ -40,7 +40,7 @@ internal sealed class ComponentRegistry
         {
             var c = updaters[i];
             if (!c.IsActiveAndEnabled || !c.IsStarted) continue;
-            try { c.Update(); }
+            try { c.RunUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
     }
@@ -53,7 +53,7 @@ internal sealed class ComponentRegistry
         {
             var c = lateUpdaters[i];
             if (!c.IsActiveAndEnabled || !c.IsStarted) continue;
-            try { c.LateUpdate(); }
+            try { c.RunLateUpdate(); }
             catch (Exception e) { Log.Exception(e); }
         }
         Compact();
@@ -85,6 +85,6 @@ internal sealed class ComponentRegistry
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
         bool Overrides(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-        return (Overrides(nameof(Component.Update)), Overrides(nameof(Component.LateUpdate)));
+        return (Overrides("Update"), Overrides("LateUpdate"));
     }
 }

@@ -180,7 +180,7 @@ public sealed class Node
         while (stack.Count > 0)
         {
             var n = stack.Pop();
-            if (!n.activeSelf) continue;
+            if (n != this && !n.activeSelf) continue;
             var list = n.components.ToArray();
             foreach (var c in list)
             {

@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>A running routine: a stack of enumerators (nested routines) and what the top one waits for.</summary>
 internal sealed class Routine
 {
+    // Float seconds (0.1f) summed per frame must not miss the frame they land on by rounding.
+    private const double WaitTolerance = 1e-5;
     private readonly Stack<IEnumerator> stack = new();
     private object? waitingFor;
     private double resumeAt;
@@ -74,9 +76,9 @@ internal sealed class Routine
                 case IEnumerator nested:
                     stack.Push(nested); continue;
                 case WaitForSeconds w:
-                    resumeAt = Time.TimeAsDouble + w.Seconds; waitingFor = w; return;
+                    resumeAt = Time.TimeAsDouble + w.Seconds - WaitTolerance; waitingFor = w; return;
                 case WaitForSecondsRealtime w:
-                    resumeAt = Time.UnscaledTime + w.Seconds; waitingFor = w; return;
+                    resumeAt = Time.UnscaledTime + w.Seconds - WaitTolerance; waitingFor = w; return;
                 case IAsyncOperation op when op.IsDone:
                     waitingFor = null; MarkNextFrame(); return;
                 case RoutineHandle h when h.IsDone:
