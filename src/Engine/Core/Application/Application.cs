@@ -15,6 +15,8 @@ public static class Application
     public static string Version { get; set; } = "1.0.0";
     /// <summary>Frames per second the real-time loop aims for (default 60).</summary>
     public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>Development mode: extra diagnostics and logging.</summary>
+    public static bool DevelopmentMode { get; set; }
     /// <summary>True while the loop should keep running in the background.</summary>
     public static bool RunInBackground { get; set; } = true;
 
