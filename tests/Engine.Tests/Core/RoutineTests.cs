@@ -176,4 +176,16 @@ public class RoutineTests
         Assert.Equal(frames, Time.FrameCount);
         Assert.Equal(1f / 60, Time.UnscaledDeltaTime, 5);
     }
+
+    [Fact]
+    public void Stopping_a_routine_runs_the_finally_blocks_of_its_nested_iterators()
+    {
+        var released = new List<string>();
+        IEnumerator Inner() { try { while (true) yield return null; } finally { released.Add("inner"); } }
+        IEnumerator Outer() { try { yield return Inner(); } finally { released.Add("outer"); } }
+        var h = host.StartRoutine(Outer());
+        EngineLoop.Step();
+        h.Stop();
+        Assert.Equal(new[] { "inner", "outer" }, released);
+    }
 }

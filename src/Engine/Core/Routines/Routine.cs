@@ -97,7 +97,15 @@ internal sealed class Routine
     private void Finish()
     {
         IsFinished = true;
-        stack.Clear();
+        // Run the finally blocks of abandoned iterators (a `using` request inside a stopped routine is released).
+        while (stack.Count > 0)
+        {
+            if (stack.Pop() is IDisposable d)
+            {
+                try { d.Dispose(); }
+                catch (Exception e) { Log.Exception(e); }
+            }
+        }
         waitingFor = null;
         Owner.RoutineEnded(this);
     }

@@ -1,0 +1,19 @@
+using System.Net;
+
+namespace Engine;
+
+/// <summary>The one HttpClient every web request goes through, so connections are pooled and reused.</summary>
+internal static class SharedHttpClient
+{
+    /// <summary>The shared client; time-outs are per request, so the client's own is infinite.</summary>
+    public static HttpClient Instance { get; } = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        // Recycle pooled connections so DNS changes of content servers are picked up.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+}

@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>What a finished transfer hands to the main thread.</summary>
+internal sealed record WebTransferOutcome(
+    WebRequestResult Result,
+    string? Error,
+    long ResponseCode,
+    byte[]? Data,
+    (int Width, int Height, byte[] Rgba)? Image,
+    IReadOnlyDictionary<string, string> Headers,
+    long DownloadedBytes)
+{
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
+
+    /// <summary>A failure without a response.</summary>
+    public static WebTransferOutcome Failure(WebRequestResult result, string error, long downloaded) =>
+        new(result, error, 0, null, null, NoHeaders, downloaded);
+}
