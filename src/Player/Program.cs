@@ -1,1 +1,4 @@
-return 0;
+using Engine;
+using Player;
+
+return PlayerHost.Run(args);

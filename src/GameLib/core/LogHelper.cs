@@ -2,9 +2,16 @@ using Engine;
 
 namespace GameLib;
 
-/// <summary>The host's logging facade over the engine log stream, with colour tags by <see cref="LogColor"/>.</summary>
+/// <summary>The host's logging facade over the engine log stream, with colour tags by <see cref="LogColor"/>,
+/// the switches of the in-game console and the on-screen error log, and the crash reporter's entry points.</summary>
 public static class LogHelper
 {
+    /// <summary>Name of the in-game console's node.</summary>
+    public const string DebugConsoleNodeName = "DebugConsole";
+
+    /// <summary>The in-game console's scene node while it exists.</summary>
+    public static Node? debugConsole;
+
     /// <summary>Logs a message at information level, wrapped in the colour's tag for colours 1 to 4.</summary>
     public static void Log(object? message, LogColor color = LogColor.Default)
     {
@@ -24,4 +31,61 @@ public static class LogHelper
 
     /// <summary>Logs the current call stack in green.</summary>
     public static void LogStack() => Log(new System.Diagnostics.StackTrace(1, true).ToString(), LogColor.Green);
+
+    /// <summary>True while the in-game console exists; writing creates or destroys it.</summary>
+    public static bool DebugConsole
+    {
+        get => debugConsole is { IsDestroyed: false, IsDestroyPending: false };
+        set
+        {
+            if (value == DebugConsole) return;
+            if (value)
+            {
+                var node = new Node(DebugConsoleNodeName);
+                node.AddComponent<DebugConsoleView>();
+                SceneManager.DontDestroyOnLoad(node);
+                debugConsole = node;
+            }
+            else
+            {
+                debugConsole!.DestroyImmediate();
+                debugConsole = null;
+            }
+        }
+    }
+
+    /// <summary>True when the stage node carries the on-screen error log; writing adds or removes it. Needs the stage node "GameStage".</summary>
+    public static bool LogErrorTip
+    {
+        get => Stage?.GetComponent<LogErrorTip>() != null;
+        set
+        {
+            var stage = Stage;
+            if (stage == null)
+            {
+                LogError("LogHelper.LogErrorTip needs the stage node \"GameStage\", which does not exist yet.");
+                return;
+            }
+            var tip = stage.GetComponent<LogErrorTip>();
+            if (value && tip == null) stage.AddComponent<LogErrorTip>();
+            else if (!value && tip != null) tip.DestroyImmediate();
+        }
+    }
+
+    /// <summary>True when the console exists and the pointer is over a canvas UI element; no canvas UI exists yet, so the pointer is never over one.</summary>
+    public static bool IsDebugConsoleOverUI => false;
+
+    /// <summary>Starts the crash reporter; no crash reporter is connected in this system.</summary>
+    public static void CrashReporterInit() { }
+
+    /// <summary>Passes the player's role id to the crash reporter; no crash reporter is connected in this system.</summary>
+    public static void SetCrashReporterUserId(string roleId) { }
+
+    /// <summary>Sends a titled report to the crash reporter; no crash reporter is connected in this system.</summary>
+    public static void ReportGameLog(string title, string info) { }
+
+    private static Node? Stage => GlobalVar.GameStage is { Node.IsDestroyed: false } t ? t.Node : SceneManager.Find("GameStage");
+
+    /// <summary>Forgets the console node (test isolation, after the engine world was replaced).</summary>
+    internal static void ResetConsole() => debugConsole = null;
 }

@@ -5,4 +5,6 @@ namespace GameLib;
 /// <summary>The start-up component placed on the first scene's node "Main"; it begins the launch.</summary>
 public sealed class Main : Component
 {
+    /// <summary>Starts the first launch, hosted here because the frame component does not exist yet.</summary>
+    protected override void Start() => StartRoutine(GameMgr.Instance.StartGame());
 }

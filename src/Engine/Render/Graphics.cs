@@ -1,0 +1,280 @@
+// The render facade: picks the backend, draws each frame from the frame loop's render step, and keeps
+// the overlay queue (text, rectangles and textures drawn on top of every camera, in UI space).
+// A frame: cameras in depth order (stable for equal depths), each drawing its visible renderers sorted by
+// sorting layer, sorting order, then distance along the view (farther first); then the overlay.
+// The per-frame path reuses its lists and sorts in place, so steady-state frames allocate nothing.
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>The render layer's entry point: backend selection, frame drawing, screenshots and overlay drawing.</summary>
+public static class Graphics
+{
+    private enum OverlayKind : byte { Text, Quad }
+
+    private struct OverlayItem
+    {
+        public OverlayKind Kind;
+        public TextDraw Text;
+        public SpriteDraw Quad;
+    }
+
+    private struct SortItem
+    {
+        public int LayerValue;
+        public int Order;
+        public float Depth;
+        public long Sequence;
+        public Renderer Renderer;
+    }
+
+    // A cached delegate: sorting a span with a Comparison allocates nothing (a comparer object would be
+    // wrapped in a new delegate on every sort).
+    private static readonly Comparison<SortItem> compareItems = static (a, b) =>
+    {
+        if (a.LayerValue != b.LayerValue) return a.LayerValue < b.LayerValue ? -1 : 1;
+        if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
+        if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1; // farther first
+        return a.Sequence.CompareTo(b.Sequence);
+    };
+
+    private static readonly List<Camera> cameras = new();
+    private static readonly List<OverlayItem> overlay = new();
+    private static SortItem[] items = new SortItem[64];
+    private static Action? renderHook;
+
+    /// <summary>The active backend, or null before <see cref="Init"/>.</summary>
+    public static IRenderBackend? Backend { get; private set; }
+
+    /// <summary>Number of frames rendered since <see cref="Init"/>.</summary>
+    public static int FrameCount { get; private set; }
+
+    /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
+    public static int LastFrameDrawCount { get; private set; }
+
+    /// <summary>Uses a backend: hooks <see cref="EngineLoop.Render"/> (call after <see cref="EngineLoop.Reset"/>, which clears the hook) and sets <see cref="Screen"/> to its size. A previous backend is replaced, not disposed.</summary>
+    public static void Init(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        Backend = backend;
+        FrameCount = 0;
+        overlay.Clear();
+        Screen.Width = backend.Width;
+        Screen.Height = backend.Height;
+        renderHook ??= RenderFrame;
+        EngineLoop.Render = renderHook;
+    }
+
+    /// <summary>Unhooks the frame loop and, unless told otherwise, disposes the backend (closing its window).</summary>
+    public static void Shutdown(bool disposeBackend = true)
+    {
+        if (ReferenceEquals(EngineLoop.Render, renderHook)) EngineLoop.Render = null;
+        var b = Backend;
+        Backend = null;
+        overlay.Clear();
+        cameras.Clear();
+        Array.Clear(items);
+        if (disposeBackend) b?.Dispose();
+    }
+
+    /// <summary>
+    /// Opens the backend the player asked for: headless when <paramref name="headless"/> is set, otherwise a raylib
+    /// window, falling back to headless (with the reason in <paramref name="windowError"/>) when no window can be opened.
+    /// </summary>
+    public static IRenderBackend CreateBackend(bool headless, int width, int height, string title, out string? windowError)
+    {
+        windowError = null;
+        if (!headless)
+        {
+            if (RaylibBackend.TryOpenWindow(width, height, title, out var window, out var error)) return window;
+            windowError = error;
+        }
+        return new HeadlessBackend(width, height);
+    }
+
+    /// <summary>The backend; throws when <see cref="Init"/> has not been called.</summary>
+    public static IRenderBackend RequireBackend() =>
+        Backend ?? throw new InvalidOperationException("No render backend: call Graphics.Init first.");
+
+    /// <summary>Draws one frame now (the frame loop calls this in its render step).</summary>
+    public static void RenderFrame()
+    {
+        var backend = Backend;
+        if (backend == null) return;
+        backend.BeginFrame();
+        try { DrawFrame(backend); }
+        finally
+        {
+            backend.EndFrame();
+            FrameCount++;
+        }
+    }
+
+    private static void DrawFrame(IRenderBackend backend)
+    {
+        var registry = RenderRegistry.Current;
+
+        cameras.Clear();
+        foreach (var c in registry.Cameras)
+            if (c.IsActiveAndEnabled) cameras.Add(c);
+        // Stable insertion sort by depth: few cameras, and equal depths keep their enabling order.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth) { cameras[j + 1] = cameras[j]; j--; }
+            cameras[j + 1] = c;
+        }
+
+        int drawn = 0;
+        foreach (var cam in cameras) drawn += RenderCamera(backend, cam, registry);
+        LastFrameDrawCount = drawn;
+
+        if (overlay.Count > 0)
+        {
+            int w = backend.Width, h = backend.Height;
+            backend.BeginPass(new RenderPass
+            {
+                Target = null,
+                Viewport = new Rect(0, 0, w, h),
+                ClearFlags = CameraClearFlags.Nothing,
+                ViewProjection = UiProjection(w, h),
+            });
+            try
+            {
+                foreach (var item in overlay)
+                {
+                    if (item.Kind == OverlayKind.Text) backend.DrawText(item.Text);
+                    else backend.DrawSprite(item.Quad);
+                }
+            }
+            finally
+            {
+                backend.EndPass();
+                overlay.Clear();
+            }
+        }
+    }
+
+    /// <summary>The last rendered frame as a new readable texture of the screen's size (black before any frame).</summary>
+    public static Texture2D CaptureScreen() => RequireBackend().ReadScreen();
+
+    /// <summary>Writes the last rendered frame as a PNG (atomically); false with an error log line when it cannot be written.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var shot = CaptureScreen();
+            var png = shot.EncodeToPng();
+            shot.Destroy();
+            AtomicFile.WriteAllBytes(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"RENDER: cannot save screenshot '{path}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Queues text drawn on top of this frame; <paramref name="position"/> is its top-left corner in UI space (pixels from the screen's top left, y down).</summary>
+    public static void DrawText(string text, Vector2 position, float size, Color color, Font? font = null)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        overlay.Add(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font } });
+    }
+
+    /// <summary>Queues a texture drawn on top of this frame into a UI-space rectangle (top left, y down); the texture appears upright.</summary>
+    public static void DrawTexture(Rect uiRect, Texture2D texture, Color tint, Material? material = null) =>
+        QueueQuad(uiRect, texture, null, tint, material);
+
+    /// <summary>Queues a render texture drawn on top of this frame into a UI-space rectangle.</summary>
+    public static void DrawTexture(Rect uiRect, RenderTexture texture, Color tint, Material? material = null) =>
+        QueueQuad(uiRect, null, texture, tint, material);
+
+    /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
+    public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);
+
+    /// <summary>Size in pixels of text through the backend; without one, the headless estimate.</summary>
+    public static Vector2 MeasureText(string text, float size, Font? font = null) =>
+        Backend?.MeasureText(text, size, font) ?? HeadlessBackend.EstimateText(text, size);
+
+    /// <summary>Clip-space matrix for UI space: pixels from the top left of a w x h area, y down.</summary>
+    public static Matrix4x4 UiProjection(float width, float height) => new(
+        2f / width, 0, 0, 0,
+        0, -2f / height, 0, 0,
+        0, 0, 1, 0,
+        -1, 1, 0, 1);
+
+    private static void QueueQuad(Rect r, Texture2D? tex, RenderTexture? rt, Color color, Material? material)
+    {
+        overlay.Add(new OverlayItem
+        {
+            Kind = OverlayKind.Quad,
+            Quad = new SpriteDraw
+            {
+                // UI y grows downwards, so the image's bottom row goes to the rectangle's bottom edge (YMax).
+                P0 = new Vector3(r.X, r.YMax, 0), P1 = new Vector3(r.XMax, r.YMax, 0),
+                P2 = new Vector3(r.XMax, r.Y, 0), P3 = new Vector3(r.X, r.Y, 0),
+                Uv = new Vector4(0, 0, 1, 1),
+                Texture = tex, RenderTexture = rt,
+                Color = material == null ? color : color * material.Color,
+                Material = material,
+            },
+        });
+    }
+
+    private static int RenderCamera(IRenderBackend backend, Camera cam, RenderRegistry registry)
+    {
+        if (cam.TargetTexture is { IsDestroyed: true }) return 0;
+        var viewport = cam.PixelRect;
+        if (viewport.Width < 1 || viewport.Height < 1) return 0;
+        var view = cam.WorldToCameraMatrix;
+        var frame = new CameraFrame(cam, view, view * cam.ProjectionMatrix, viewport, FrameCount);
+        backend.BeginPass(new RenderPass
+        {
+            Target = cam.TargetTexture,
+            Viewport = viewport,
+            ClearFlags = cam.ClearFlags,
+            ClearColor = cam.BackgroundColor,
+            ViewProjection = frame.ViewProjection,
+        });
+        try { return DrawRenderers(backend, frame, registry); }
+        finally { backend.EndPass(); }
+    }
+
+    // A renderer that throws is logged and skipped; the rest of the frame is still drawn.
+    private static int DrawRenderers(IRenderBackend backend, in CameraFrame frame, RenderRegistry registry)
+    {
+        var view = frame.View;
+        int mask = frame.Camera.CullingMask, count = 0;
+        var renderers = registry.Renderers;
+        if (items.Length < renderers.Count) items = new SortItem[Math.Max(renderers.Count, items.Length * 2)];
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || (mask & (1 << r.Node.Layer)) == 0) continue;
+            try { if (!r.Prepare(frame)) continue; }
+            catch (Exception e) { Log.Exception(e); continue; }
+            items[count++] = new SortItem
+            {
+                LayerValue = r.SortingLayerValue,
+                Order = r.SortingOrder,
+                Depth = Vector3.Transform(r.Transform.Position, view).Z,
+                Sequence = r.Sequence,
+                Renderer = r,
+            };
+        }
+        var span = items.AsSpan(0, count);
+        span.Sort(compareItems);
+        foreach (ref var it in span)
+        {
+            // Draw uses the geometry its Prepare worked out for this camera above.
+            try { it.Renderer.Draw(backend, frame); }
+            catch (Exception e) { Log.Exception(e); }
+            it.Renderer.LastDrawnFrame = FrameCount;
+            it.Renderer = null!; // do not keep renderers alive through the reused buffer
+        }
+        return count;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Engine;
+
+namespace GameLib;
+
+/// <summary>Deployment settings shipped with the game in "deploy.json" in its packaged folder: the version-info service's base address,
+/// the five milestone event codes and the IP-echo service's address.</summary>
+/// <remarks>Every setting has a loopback default, so nothing leaves the machine unless the deployment names its servers.
+/// A setting that is missing or malformed keeps its default and is reported on the log.</remarks>
+public sealed partial class DeployConfig
+{
+    /// <summary>File name of the deployment settings in the packaged folder.</summary>
+    public const string FileName = "deploy.json";
+    /// <summary>Default base address of the version-info service.</summary>
+    public const string DefaultVersionInfoBaseUrl = "https://127.0.0.1";
+    /// <summary>Default address of the IP-echo service.</summary>
+    public const string DefaultIpEchoUrl = "https://127.0.0.1/ip";
+    /// <summary>Number of milestone events of the launch.</summary>
+    public const int MilestoneCount = 5;
+
+    private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
+    private static DeployConfig? current;
+
+    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl)
+    {
+        VersionInfoBaseUrl = versionInfoBaseUrl;
+        MilestoneCodes = milestoneCodes;
+        IpEchoUrl = ipEchoUrl;
+    }
+
+    /// <summary>The settings in force, read from the packaged folder on first use.</summary>
+    public static DeployConfig Current => current ??= Load(FilePath);
+
+    /// <summary>Where the settings file is looked for: the packaged folder of the running platform.</summary>
+    public static string FilePath => Path.Combine(
+        PathUtil.RootPackPathFor(GlobalVar.PlatformNameFor(Application.Platform) ?? GlobalVar.GamePlatform), FileName);
+
+    /// <summary>Base address of the version-info service (scheme and host, optionally a path).</summary>
+    public string VersionInfoBaseUrl { get; }
+    /// <summary>The milestone event codes by milestone index (six lower-case letters or digits each).</summary>
+    public IReadOnlyList<string> MilestoneCodes { get; }
+    /// <summary>Address of the IP-echo service.</summary>
+    public string IpEchoUrl { get; }
+
+    /// <summary>Reads the settings from a file; a missing file gives the defaults, malformed entries keep theirs.</summary>
+    public static DeployConfig Load(string path)
+    {
+        string versionBase = DefaultVersionInfoBaseUrl, ipEcho = DefaultIpEchoUrl;
+        IReadOnlyList<string> codes = defaultMilestoneCodes;
+        if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            var root = doc.RootElement;
+            if (root.TryGetProperty("versionInfoBaseUrl", out var v))
+                versionBase = ValidUrl(v, path, "versionInfoBaseUrl") ?? versionBase;
+            if (root.TryGetProperty("ipEchoUrl", out var ip))
+                ipEcho = ValidUrl(ip, path, "ipEchoUrl") ?? ipEcho;
+            if (root.TryGetProperty("milestoneEventCodes", out var m))
+                codes = ValidCodes(m, path) ?? codes;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
+        }
+        return new DeployConfig(versionBase, codes, ipEcho);
+    }
+
+    /// <summary>Forgets the settings so the next use reads the file again.</summary>
+    internal static void Reload() => current = null;
+
+    private static string? ValidUrl(JsonElement e, string path, string key)
+    {
+        if (e.ValueKind == JsonValueKind.String && Uri.TryCreate(e.GetString(), UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            return e.GetString();
+        Engine.Log.Error($"{path}: \"{key}\" must be an absolute http or https address; keeping the default");
+        return null;
+    }
+
+    private static string[]? ValidCodes(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == MilestoneCount)
+        {
+            var codes = e.EnumerateArray().Select(c => c.ValueKind == JsonValueKind.String ? c.GetString()! : "").ToArray();
+            if (codes.All(c => EventCode().IsMatch(c))) return codes;
+        }
+        Engine.Log.Error($"{path}: \"milestoneEventCodes\" must list {MilestoneCount} codes of six lower-case letters or digits; keeping the defaults");
+        return null;
+    }
+
+    [GeneratedRegex("^[a-z0-9]{6}$")]
+    private static partial Regex EventCode();
+}

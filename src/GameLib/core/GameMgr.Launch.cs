@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+
+namespace GameLib;
+
+public sealed partial class GameMgr
+{
+    // The running launch download queue, kept across the update steps of one launch.
+    private DownloadBundle? hotfix;
+
+    /// <summary>Builds the launch routine (not started): stage, launch view, version-info request, hot update, bundles, scripts.</summary>
+    public IEnumerator StartGame()
+    {
+        if (!PrepareLaunch()) yield break;
+        yield return LaunchViewMgr.Instance.OpenView();
+
+        launchProcess = 0.01f;
+        if (GlobalVar.isMobile)
+        {
+            yield return RequestServer();
+            if (GlobalVar.ServerInfo == null && !GlobalVar.Development) { AlertNoServer(); yield break; }
+            if (GlobalVar.ServerInfo is { hotfix: 2 }) { AlertPackageRefused(); yield break; }
+            LaunchViewMgr.Instance.UpdateVersionTxt();
+            yield return DownloadController.Instance.Init();
+
+            if (GlobalVar.NextVersion != 0) SetCurUpdateVersion();
+            if (GlobalVar.ServerInfo != null && !string.IsNullOrEmpty(GlobalVar.CDNUrl))
+            {
+                hotfix = null;
+                switch (GlobalVar.ServerInfo.hotfix)
+                {
+                    case 0:
+                        SendMilestone(1);
+                        yield return DownloadController.Instance.DownloadInit(GlobalVar.ResVersion);
+                        if (!DownloadController.Instance.CompareOK()) { AlertNoResourceList(); yield break; }
+                        hotfix = DownloadController.Instance.StartHotfix();
+                        if (hotfix != null)
+                        {
+                            SendMilestone(2);
+                            SendMilestone(3);
+                            yield return ShowHotfixUntilDone(hotfix);
+                        }
+                        RecordVersion();
+                        break;
+                    case 2:
+                        AlertPackageRefused();
+                        yield break;
+                    default:
+                        RecordVersion();
+                        break;
+                }
+            }
+        }
+
+        yield return BundleLoader.Instance.Init();
+        launchProcess = 0;
+        LaunchViewMgr.Instance.SetProgress(1);
+        yield return LuaHelper.Instance.Init();
+
+        isGameRun = true;
+        SceneManager.Find("Main")?.Destroy();
+    }
+
+    /// <summary>Step 0 up to opening the launch view; false when the first scene lacks the stage.</summary>
+    private bool PrepareLaunch()
+    {
+        GlobalVar.Language = GameSDKHelper.GetLanguage();
+        LogHelper.Log("当前系统语言：" + GlobalVar.Language, LogColor.Green);
+        LogHelper.CrashReporterInit();
+        Screen.NeverSleep = true;
+        if (GlobalVar.DeleteRootDir)
+        {
+            DeleteHotfixDirectory();
+            GlobalVar.DeleteRootDir = false;
+        }
+        GlobalVar.PackVersion = Application.Version;
+        SendMilestone(0);
+        if (gameEnv == null && !PrepareStage()) return false;
+        if (Application.Platform == RuntimePlatform.Desktop || GlobalVar.Development)
+        {
+            WindowHelper.Start();
+            LogHelper.LogErrorTip = true;
+            LogHelper.DebugConsole = true;
+        }
+        if (GlobalVar.PlatformNameFor(Application.Platform) is { } platform) GlobalVar.GamePlatform = platform;
+        LogHelper.Log("当前平台：" + GlobalVar.GamePlatform, LogColor.Green);
+        LogHelper.Log("根目录：" + PathUtil.PackPath(""));
+        LogHelper.Log("热更目录：" + PathUtil.HotfixPath(""));
+        FGuiMgr.Instance.Init();
+        return true;
+    }
+
+    // On the desktop the hot-update directory is the packaged directory itself; deleting it would delete the game.
+    private static void DeleteHotfixDirectory()
+    {
+        var dir = PathUtil.RootHotfixPath;
+        if (Path.GetFullPath(dir) == Path.GetFullPath(PathUtil.RootPackPath))
+        {
+            LogHelper.LogError("DeleteRootDir: the hot-update directory is the packaged directory " + dir + "; it is kept");
+            return;
+        }
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError("DeleteRootDir: " + dir + " could not be deleted (" + e.Message + ")");
+        }
+    }
+
+    private bool PrepareStage()
+    {
+        var stage = SceneManager.Find("GameStage");
+        if (stage == null)
+        {
+            LogHelper.LogError("The first scene has no node \"GameStage\"; the launch stops.");
+            return false;
+        }
+        SceneManager.DontDestroyOnLoad(stage);
+        float factor = ((float)Screen.Width / GlobalVar.DesignResolutionW) / ((float)Screen.Height / GlobalVar.DesignResolutionH);
+        stage.Transform.LocalScale = new Vector3(factor, factor, factor);
+        if (SceneManager.Find("Stage Camera") is { } camera) SceneManager.DontDestroyOnLoad(camera);
+        GlobalVar.GameStage = stage.Transform;
+        gameEnv = stage.AddComponent<GameEngine>();
+        return true;
+    }
+
+    /// <summary>Reads the pack config, then asks the version-info service and applies its reply.</summary>
+    internal IEnumerator RequestServer()
+    {
+        yield return ReadGameConf();
+        var url = GlobalVar.RemoteUrl + "&t=" + (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds.ToString(CultureInfo.InvariantCulture);
+        yield return HttpMgr.Instance.GetText(url, request => VersionInfoReply.Apply(request?.Text), 10, 0);
+    }
+
+    /// <summary>Reads the pack config "packini" from the packaged directory and takes its first field as the version-info URL.</summary>
+    internal IEnumerator ReadGameConf()
+    {
+        yield return HttpMgr.Instance.GetText(PathUtil.PackPath(PackConfig.FileName), request =>
+        {
+            if (request?.Text is { } text) GlobalVar.RemoteUrl = PackConfig.RemoteUrlOf(text);
+        }, 2, 0);
+    }
+
+    /// <summary>Shows the launch queue's state once per frame until it is done.</summary>
+    internal IEnumerator ShowHotfixUntilDone(DownloadBundle queue)
+    {
+        while (!queue.isDone)
+        {
+            var view = LaunchViewMgr.Instance;
+            view.SetShuoMing(string.Format(CultureInfo.InvariantCulture, "U:{0:F}M/{1:F}M S:{2}KB/S",
+                queue.ReceiveBytes / 1024f, queue.TotalBytes / 1024f, queue.Speed));
+            // An empty total (every file of size 0) shows an empty bar rather than an undefined fraction.
+            view.SetProgress(queue.TotalBytes == 0 ? 0 : (float)queue.ReceiveBytes / queue.TotalBytes);
+            yield return null;
+        }
+        SendMilestone(4);
+    }
+
+    private void RecordVersion()
+    {
+        if (GlobalVar.NextVersion != 0)
+        {
+            GlobalVar.LocalVersion = GlobalVar.ResVersion;
+            SetLocalVersion();
+        }
+        hotfix = null;
+    }
+
+    private void AlertNoServer() => LaunchViewMgr.Instance.OpenAlert("Error Code=101", Relaunch);
+
+    private static void AlertPackageRefused() =>
+        LaunchViewMgr.Instance.OpenAlert("Error Code=102-[" + GlobalVar.PackVersion + "]", () => Application.Quit());
+
+    private void AlertNoResourceList() =>
+        LaunchViewMgr.Instance.OpenAlert(string.Format(CultureInfo.InvariantCulture, "Error Code=103-[{0}]", GlobalVar.ResVersion), Relaunch);
+
+    private void Relaunch() => StartCoroutine(StartGame());
+
+    private static void SendMilestone(int index) =>
+        GameSDKHelper.SendEventToSDK(DeployConfig.Current.MilestoneCodes[index], 1, index);
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using static Engine.Tests.Render.RenderTestScene;
+
+namespace Engine.Tests.Render;
+
+/// <summary>A real raylib window (320x240) under a display: sprites, text, shaders, render textures, PNG read-back.</summary>
+public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
+{
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+
+    private readonly RaylibWindowFixture window;
+
+    public RaylibWindowTests(RaylibWindowFixture window) => this.window = window;
+
+    // The engine runs on the window's thread for the test; afterwards the main thread is this one again,
+    // so tests that follow (and log listeners) see the usual binding.
+    private void InWindow(Action<RaylibBackend> body)
+    {
+        try
+        {
+            window.Run(b =>
+            {
+                EngineLoop.Reset(new ManualClock());
+                Graphics.Init(b);
+                try { body(b); }
+                finally { Graphics.Shutdown(disposeBackend: false); }
+            });
+        }
+        finally { MainThread.Bind(); }
+    }
+
+    private static Texture2D SaveAndLoad(string file)
+    {
+        var path = OutputPath(file);
+        Assert.True(Graphics.SaveScreenshot(path));
+        var shot = new Texture2D(1, 1);
+        Assert.True(ImageCodec.LoadImage(shot, File.ReadAllBytes(path)));
+        return shot;
+    }
+
+    private static int CountPixels(Texture2D t, Rect area, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+                if (match(t.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    private static bool IsWhite(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
+
+    [DisplayFact]
+    public void Red_sprite_on_blue_with_white_text_is_saved_as_png()
+    {
+        InWindow(b =>
+        {
+            Assert.Equal((320, 240), (Screen.Width, Screen.Height));
+            OrthoCamera(Color.Blue);
+            Sprite(Solid(Color.Red), Vector3.Zero, "Red");
+            Sprite(Solid(Color.Green, 20, 20), new Vector3(1.2f, 0.8f, 0), "GreenTopRight");
+            Graphics.DrawText("Hello, window", new Vector2(10, 10), 20, Color.White);
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-sprite-text.png");
+            Assert.Equal((320, 240), (shot.Width, shot.Height));
+            AssertPixel(shot, 160, 120, 255, 0, 0);            // sprite centre
+            AssertPixel(shot, 111, 71, 255, 0, 0);             // inside its bottom-left corner (110, 70)
+            AssertPixel(shot, 108, 68, 0, 0, 255);             // outside it
+            AssertPixel(shot, 300, 20, 0, 0, 255);             // background
+            AssertPixel(shot, 160 + 120, 120 + 80, 0, 255, 0); // +x right, +y up
+            Assert.Equal(255, shot.GetPixel(300, 20).ToBytes().A);
+            // The text's line sits at the top left: UI y 10..30 is screen y 210..230.
+            Assert.True(CountPixels(shot, new Rect(10, 208, 160, 24), IsWhite) > 50, "white text pixels");
+            Assert.Equal(0, CountPixels(shot, new Rect(10, 20, 90, 40), IsWhite));
+        });
+    }
+
+    [DisplayFact]
+    public void Grey_out_and_white_fill_shaders_visibly_work()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            var tex = Solid(Color.Red, 50, 50);
+            Sprite(tex, new Vector3(-1.2f, 0, 0), "plain");
+            var gray = Sprite(tex, new Vector3(-0.4f, 0, 0), "gray");
+            gray.SharedMaterial = new Material(Shader.Find(Shader.GrayOut)!);
+            gray.Material.SetFloat("_ShowGray", 1);
+            var fill = Sprite(tex, new Vector3(0.4f, 0, 0), "fill");
+            fill.SharedMaterial = new Material(Shader.Find(Shader.WhiteFill)!);
+            fill.Material.SetFloat("_FillPhase", 1);
+            fill.Material.SetColor("_FillColor", Color.White);
+            var half = Sprite(tex, new Vector3(1.2f, 0, 0), "half");
+            half.SharedMaterial = new Material(Shader.Find(Shader.WhiteFill)!);
+            half.Material.SetFloat("_FillPhase", 0.5f);
+            half.Material.SetColor("_FillColor", Color.White);
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-shaders.png");
+            AssertPixel(shot, 40, 120, 255, 0, 0);
+            AssertPixel(shot, 120, 120, 76, 76, 76);
+            AssertPixel(shot, 200, 120, 255, 255, 255);
+            AssertPixel(shot, 280, 120, 255, 128, 128);
+
+            // Switching grey-out off again restores the colour.
+            gray.Material.SetFloat("_ShowGray", 0);
+            EngineLoop.Step();
+            AssertPixel(Graphics.CaptureScreen(), 120, 120, 255, 0, 0);
+        });
+    }
+
+    [DisplayFact]
+    public void Render_texture_camera_reads_back_and_draws_upright()
+    {
+        InWindow(b =>
+        {
+            var rt = new RenderTexture(64, 32) { Name = "rt" };
+            var rtCam = OrthoCamera(Color.Green, 1, "rtcam", main: false);
+            rtCam.TargetTexture = rt;
+            rtCam.CullingMask = 1 << 8;
+            var thing = Sprite(Solid(Color.Red, 50, 50), new Vector3(0, 0.5f, 0)); // 8x8 pixels, in the upper half
+            thing.Node.Layer = 8;
+            var main = OrthoCamera(Color.Blue);
+            main.CullingMask = ~(1 << 8);
+            main.Depth = 1;
+            Sprite(Solid(Color.White, 4, 4), Vector3.Zero).Sprite = null; // nothing to draw
+            Graphics.DrawTexture(new Rect(0, 0, 64, 32), rt, Color.White);
+            EngineLoop.Step();
+
+            var read = rt.ToTexture2D();
+            Assert.Equal((64, 32), (read.Width, read.Height));
+            AssertPixel(read, 32, 24, 255, 0, 0);
+            AssertPixel(read, 32, 4, 0, 255, 0);
+
+            var shot = SaveAndLoad("window-render-texture.png");
+            AssertPixel(shot, 32, 240 - 8, 255, 0, 0);  // upper half of the overlay rectangle
+            AssertPixel(shot, 32, 240 - 28, 0, 255, 0);
+            AssertPixel(shot, 200, 100, 0, 0, 255);
+        });
+    }
+
+    [DisplayFact]
+    public void Texture_changes_are_uploaded_again_and_destroyed_textures_stop_drawing()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            var tex = Solid(Color.Red);
+            Sprite(tex, Vector3.Zero);
+            EngineLoop.Step();
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
+            for (int y = 0; y < 100; y++) for (int x = 0; x < 100; x++) tex.SetPixel(x, y, Color.Green);
+            tex.Apply(makeNoLongerReadable: true);
+            EngineLoop.Step();
+            Assert.False(tex.IsReadable);
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 255, 0);
+            EngineLoop.Step();
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 255, 0);
+            tex.Destroy();
+            EngineLoop.Step();
+            EngineLoop.Step();
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 0, 0);
+        });
+    }
+
+    [DisplayFact]
+    public void Perspective_camera_and_world_text_labels_draw_where_projected()
+    {
+        InWindow(b =>
+        {
+            var cam = OrthoCamera(Color.Black);
+            cam.Orthographic = false;
+            cam.FieldOfView = 90;
+            Sprite(Solid(Color.Green, 100, 100), new Vector3(2.5f, 0, -5)); // 24 pixels wide, centred at x = 220
+            var label = new Node("label").AddComponent<TextRenderer>();
+            label.Text = "Label";
+            label.FontSize = 20;
+            label.Transform.Position = new Vector3(0, 5, 0); // screen (160, 180)
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-perspective.png");
+            AssertPixel(shot, 220, 120, 0, 255, 0);
+            AssertPixel(shot, 220 + 14, 120, 0, 0, 0);
+            Assert.True(CountPixels(shot, new Rect(120, 168, 80, 24), IsWhite) > 30, "label pixels around (160,180)");
+            Assert.Equal(0, CountPixels(shot, new Rect(0, 0, 320, 100), IsWhite));
+        });
+    }
+
+    [DisplayFact(RequiresFile = DejaVu)]
+    public void Text_draws_with_a_truetype_font_from_bytes()
+    {
+        InWindow(b =>
+        {
+            var font = Font.FromBytes(File.ReadAllBytes(DejaVu), "DejaVuSans");
+            Assert.NotNull(font);
+            OrthoCamera(Color.Black);
+            Graphics.DrawText("TrueType Ag", new Vector2(10, 100), 32, Color.White, font);
+            var size = Graphics.MeasureText("TrueType Ag", 32, font);
+            Assert.InRange(size.X, 120, 260);
+            Assert.InRange(size.Y, 28, 40);
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-ttf.png");
+            Assert.True(CountPixels(shot, new Rect(10, 240 - 134, 260, 36), c => c.R > 0.5f) > 200, "text pixels");
+            font!.Destroy();
+            EngineLoop.Step(); // the atlas is freed; the default font takes over
+        });
+    }
+
+    [DisplayFact(RequiresFile = NotoCjk)]
+    public void Cjk_text_draws_with_a_face_of_a_font_collection()
+    {
+        InWindow(b =>
+        {
+            var font = Font.Load(NotoCjk);
+            Assert.NotNull(font);
+            OrthoCamera(Color.Black);
+            Graphics.DrawText("你好，世界 こんにちは 한국어", new Vector2(10, 100), 24, Color.White, font);
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-cjk.png");
+            Assert.True(CountPixels(shot, new Rect(10, 240 - 128, 300, 30), c => c.R > 0.5f) > 300, "CJK glyph pixels");
+        });
+    }
+
+    [DisplayFact]
+    public void Steady_state_window_frames_allocate_nothing()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Blue, 5);
+            var tex = Solid(Color.White, 8, 8);
+            var gray = new Material(Shader.Find(Shader.GrayOut)!);
+            gray.SetFloat("_ShowGray", 1);
+            for (int i = 0; i < 500; i++)
+            {
+                var s = Sprite(tex, new Vector3(i % 25 * 0.3f - 4, i / 25 * 0.3f - 3, 0), order: i % 3);
+                if (i % 4 == 0) s.SharedMaterial = gray;
+            }
+            var label = new Node("label").AddComponent<TextRenderer>();
+            label.Text = "label";
+            for (int i = 0; i < 5; i++) { Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White); Graphics.RenderFrame(); }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White);
+                Graphics.RenderFrame();
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+    }
+
+    [DisplayFact]
+    public void Setting_Screen_size_resizes_the_window_and_the_frame()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Blue);
+            Screen.Width = 400; Screen.Height = 200;
+            EngineLoop.Step();
+            Assert.Equal((400, 200), (b.Width, b.Height));
+            var shot = Graphics.CaptureScreen();
+            Assert.Equal((400, 200), (shot.Width, shot.Height));
+            AssertPixel(shot, 390, 190, 0, 0, 255);
+            Screen.Width = RaylibWindowFixture.Width; Screen.Height = RaylibWindowFixture.Height;
+            EngineLoop.Step();
+            Assert.Equal((320, 240), (b.Width, b.Height));
+        });
+    }
+
+    [DisplayFact]
+    public void Window_input_source_reports_the_pointer_in_screen_space_and_no_keys()
+    {
+        InWindow(b =>
+        {
+            Input.Attach(b.CreateInputSource());
+            try
+            {
+                OrthoCamera(Color.Black);
+                EngineLoop.Step();
+                EngineLoop.Step();
+                Assert.True(Input.MousePresent);
+                Assert.False(Input.AnyKey);
+                Assert.InRange(Input.MousePosition.X, -1, 100000);
+            }
+            finally { Input.Detach(); }
+        });
+    }
+
+    [Fact]
+    public void Without_a_display_no_window_opens_and_raylib_is_not_called()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.False(RaylibBackend.HasDisplay(out var reason));
+            Assert.Contains("DISPLAY", reason);
+            Assert.False(RaylibBackend.TryOpenWindow(320, 240, "none", out var backend, out var error));
+            Assert.Null(backend);
+            Assert.Contains("DISPLAY", error);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+}
