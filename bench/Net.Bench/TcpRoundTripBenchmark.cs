@@ -1,0 +1,193 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using GameLib;
+
+namespace Net.Bench;
+
+/// <summary>100,000 framed 64-byte messages to an echo peer on 127.0.0.1 and back: NetTcpSocket against a plain Socket client.</summary>
+[MemoryDiagnoser]
+public class TcpRoundTripBenchmark
+{
+    /// <summary>Messages per operation.</summary>
+    public const int Messages = 100_000;
+    /// <summary>Body size of each message.</summary>
+    public const int BodySize = 64;
+    // Events taken per GetEvents call, as a game script polling in its frame would.
+    private const int PollSize = 256;
+
+    private EchoPeer peer = null!;
+    private NetTcpSocket socket = null!;
+    private Socket plain = null!;
+    private readonly byte[] body = new byte[BodySize];
+    private readonly byte[] frame = new byte[4 + BodySize];
+    private readonly byte[] plainReceive = new byte[BaseNetSocket.MAX_READ];
+    private byte[] batch = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ConsoleEnabled = false;
+        EngineLoop.Reset(new ManualClock(1.0 / 60));
+        new Random(1).NextBytes(body);
+        BinaryPrimitives.WriteInt32BigEndian(frame, BodySize);
+        body.CopyTo(frame, 4);
+        batch = new byte[32 * 1024];
+        for (int i = 0; i + frame.Length <= batch.Length; i += frame.Length) frame.CopyTo(batch, i);
+        peer = new EchoPeer();
+
+        socket = new NetTcpSocket();
+        socket.OnRegister();
+        socket.Connect("127.0.0.1", peer.Port);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (socket.EventCount == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        var first = socket.GetEvents(1);
+        if (first.Length != 1 || first[0].key != Protocal.Connect) throw new InvalidOperationException("NetTcpSocket did not connect");
+
+        plain = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        plain.Connect(IPAddress.Loopback, peer.Port);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        socket.OnRemove();
+        plain.Dispose();
+        peer.Dispose();
+    }
+
+    /// <summary>The plain client: one Send per framed message, a reader thread cutting the echoed frames into bodies.</summary>
+    [Benchmark(Baseline = true)]
+    public int PlainSocket()
+    {
+        var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
+        for (int i = 0; i < Messages; i++) plain.Send(frame);
+        return reader.GetAwaiter().GetResult();
+    }
+
+    /// <summary>For reference, not the target's baseline: the plain client handing the whole burst to the kernel in 32 KiB sends.</summary>
+    [Benchmark]
+    public int PlainSocketBatched()
+    {
+        var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
+        const int perSend = 32 * 1024 / (4 + BodySize);
+        for (int i = 0; i < Messages; i += perSend)
+        {
+            int n = Math.Min(perSend, Messages - i);
+            plain.Send(batch, 0, n * frame.Length, SocketFlags.None);
+        }
+        return reader.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The host's transport: WriteBytes per message, the events polled as a game's frame would.</summary>
+    [Benchmark]
+    public int NetTcpSocket()
+    {
+        int received = 0;
+        for (int i = 0; i < Messages; i++)
+        {
+            socket.WriteBytes(body);
+            if ((i & 1023) == 0) received += Count(socket.GetEvents(PollSize));
+        }
+        var spin = new SpinWait();
+        while (received < Messages)
+        {
+            int n = Count(socket.GetEvents(PollSize));
+            received += n;
+            if (n == 0) spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return received;
+    }
+
+    private static int Count(BufferEvent[] events)
+    {
+        foreach (var e in events)
+            if (e.key != Protocal.SendData || e.value!.Length != BodySize) throw new InvalidOperationException("unexpected event " + e);
+        return events.Length;
+    }
+
+    // Reads the echoed stream with the same 8 KiB reads as the transport and makes one body array per message.
+    private int ReadPlain()
+    {
+        var pending = new byte[2 * BaseNetSocket.MAX_READ];
+        int have = 0, count = 0;
+        long checksum = 0;
+        while (count < Messages)
+        {
+            int n = plain.Receive(plainReceive);
+            if (n <= 0) throw new InvalidOperationException("echo peer closed");
+            plainReceive.AsSpan(0, n).CopyTo(pending.AsSpan(have));
+            have += n;
+            int pos = 0;
+            while (have - pos >= 4)
+            {
+                int len = BinaryPrimitives.ReadInt32BigEndian(pending.AsSpan(pos));
+                if (have - pos - 4 < len) break;
+                var message = pending.AsSpan(pos + 4, len).ToArray();
+                checksum += message.Length;
+                pos += 4 + len;
+                count++;
+            }
+            pending.AsSpan(pos, have - pos).CopyTo(pending);
+            have -= pos;
+        }
+        return checksum == (long)Messages * BodySize ? count : -1;
+    }
+}
+
+/// <summary>An echo server on 127.0.0.1: one thread per connection sends back every byte it reads.</summary>
+public sealed class EchoPeer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly List<Socket> connections = new();
+
+    /// <summary>Starts listening.</summary>
+    public EchoPeer()
+    {
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        new Thread(Accept) { IsBackground = true, Name = "echo accept" }.Start();
+    }
+
+    /// <summary>The listening port.</summary>
+    public int Port { get; }
+
+    private void Accept()
+    {
+        while (true)
+        {
+            Socket s;
+            try { s = listener.AcceptSocket(); }
+            catch (SocketException) { return; }
+            catch (ObjectDisposedException) { return; }
+            s.NoDelay = true;
+            lock (connections) connections.Add(s);
+            new Thread(() => Echo(s)) { IsBackground = true, Name = "echo" }.Start();
+        }
+    }
+
+    private static void Echo(Socket s)
+    {
+        var buf = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                int n = s.Receive(buf);
+                if (n == 0) return;
+                s.Send(buf, 0, n, SocketFlags.None);
+            }
+        }
+        catch (SocketException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+        listener.Stop();
+        lock (connections) foreach (var s in connections) s.Dispose();
+    }
+}

@@ -1,0 +1,307 @@
+// The shared base of the game connection's transports: message framing, the event queue, the script callback and sealed sends.
+//
+// Wire frame: a 32-bit big-endian signed body length, then the body. Received bytes are cut into frames by the
+// reassembly below; each complete frame becomes one SendData event carrying only its body, in order of arrival.
+// A length below zero or above MaxFrameLength (16 MiB by default) is refused: the transport raises Exception and
+// closes the connection instead of letting the receive buffer grow without bound.
+using System.Buffers.Binary;
+using System.Runtime.ExceptionServices;
+using System.Text;
+using Engine;
+
+namespace GameLib;
+
+/// <summary>Receives a connection event: the <see cref="Protocal"/> code and its payload (or null).</summary>
+public delegate void NetEventCallback(int key, byte[]? value);
+
+/// <summary>The abstract base of the TCP and WebSocket transports: framing, event queue, callback and sealed sends.</summary>
+public abstract class BaseNetSocket
+{
+    /// <summary>The read size of a transport.</summary>
+    public const int MAX_READ = 8192;
+
+    /// <summary>Guards the transport state (re-entrant); always taken before <see cref="queueLockObj"/>.</summary>
+    protected readonly object mLockObj = new();
+
+    /// <summary>The receive array of the transport that reads into one (the TCP transport).</summary>
+    protected byte[] byteBuffer = new byte[MAX_READ];
+
+    /// <summary>Pending events, oldest first.</summary>
+    protected readonly Queue<BufferEvent> sEvents = new();
+
+    /// <summary>Guards <see cref="sEvents"/> and nothing else.</summary>
+    protected readonly object queueLockObj = new();
+
+    /// <summary>The shared zero-length result of <see cref="GetEvents"/>.</summary>
+    protected static readonly BufferEvent[] empty = [];
+
+    /// <summary>When set, events go to this function instead of the queue; it always runs on the main thread.</summary>
+    public NetEventCallback? Callback;
+
+    private FrameAccumulator? accumulator;
+    private int maxFrameLength = DefaultMaxFrameLength;
+    private bool receiving;
+    // Bodies cut from one chunk while no callback is set, queued together under one lock.
+    private readonly List<byte[]> receivedBodies = new();
+
+    // Events raised off the main thread while Callback is set wait here until the main thread delivers them.
+    private readonly Queue<BufferEvent> callbackPending = new();
+    private readonly object callbackLock = new();
+    private bool deliveryPosted;
+    private readonly Action deliverPending;
+
+    /// <summary>Creates the base state of a connection.</summary>
+    protected BaseNetSocket()
+    {
+        deliverPending = DeliverPending;
+    }
+
+    /// <summary>The limit that new connections take for <see cref="MaxFrameLength"/>: 16 MiB unless changed.</summary>
+    public static int DefaultMaxFrameLength { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>The largest body length accepted in a received frame; a larger (or negative) one raises Exception and closes the connection.</summary>
+    public int MaxFrameLength
+    {
+        get => maxFrameLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxFrameLength = value;
+        }
+    }
+
+    // ---- transport operations ----
+
+    /// <summary>Starts a connection.</summary>
+    public abstract void Connect(string address, int port);
+
+    /// <summary>Whether the connection is open.</summary>
+    public abstract bool Connected();
+
+    /// <summary>Closes the connection.</summary>
+    public abstract void Close();
+
+    /// <summary>Sends one message body.</summary>
+    public abstract void WriteBytes(byte[] bytes);
+
+    // ---- events ----
+
+    /// <summary>Raises an event: to <see cref="Callback"/> when set (on the main thread), otherwise into the queue.</summary>
+    public void AddEvent(int key, byte[]? buf)
+    {
+        if (Callback != null)
+        {
+            if (MainThread.IsMainThread)
+            {
+                // Events that arrived earlier from other threads go first, so the callback sees them in order.
+                if (callbackPending.Count > 0) DeliverPending();
+                var cb = Callback;
+                if (cb != null)
+                {
+                    cb(key, buf);
+                    return;
+                }
+            }
+            else
+            {
+                bool post;
+                lock (callbackLock)
+                {
+                    callbackPending.Enqueue(new BufferEvent(key, buf));
+                    post = !deliveryPosted;
+                    deliveryPosted = true;
+                }
+                if (post) MainThread.Post(deliverPending);
+                return;
+            }
+        }
+        lock (queueLockObj) sEvents.Enqueue(new BufferEvent(key, buf));
+    }
+
+    /// <summary>Removes and returns up to <paramref name="count"/> pending events, oldest first.</summary>
+    public BufferEvent[] GetEvents(int count)
+    {
+        lock (queueLockObj)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(count);
+            int n = Math.Min(sEvents.Count, count);
+            if (n == 0) return empty;
+            var result = new BufferEvent[n];
+            for (int i = 0; i < n; i++) result[i] = sEvents.Dequeue();
+            return result;
+        }
+    }
+
+    /// <summary>Number of pending events.</summary>
+    public int EventCount
+    {
+        get { lock (queueLockObj) return sEvents.Count; }
+    }
+
+    /// <summary>Discards all pending events.</summary>
+    public void EventClear()
+    {
+        lock (queueLockObj) sEvents.Clear();
+    }
+
+    /// <summary>Seals the array with its check value in the last eight bytes (modifying it in place) and sends it.</summary>
+    public void WriteBytes2(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        int n = bytes.Length;
+        if (n < 8) throw new ArgumentOutOfRangeException(nameof(bytes), n, "WriteBytes2: a sealed message needs at least 8 bytes");
+        long h = BPHash(bytes, n - 8, 4);
+        BinaryPrimitives.WriteInt64BigEndian(bytes.AsSpan(n - 8), h);
+        WriteBytes(bytes);
+    }
+
+    // ---- for the transports ----
+
+    /// <summary>Closes the connection, then raises <paramref name="evt"/> with the UTF-8 bytes of <paramref name="msg"/>.</summary>
+    protected void OnDisconnected(int evt, string msg)
+    {
+        Close();
+        AddEvent(evt, Encoding.UTF8.GetBytes(msg));
+    }
+
+    /// <summary>The 64-bit check value over bytes <paramref name="skip"/> to <paramref name="len"/> − 1: h = (h &lt;&lt; 7) XOR byte.</summary>
+    protected internal static long BPHash(byte[] bytes, int len, int skip)
+    {
+        if (skip >= len) return 0;
+        if (skip < 0 || len > bytes.Length) throw new ArgumentOutOfRangeException(nameof(len), "BPHash: range outside the array");
+        // Each step shifts by 7 bits, so only the last ten bytes can still influence the 64-bit result.
+        ulong h = 0;
+        for (int i = Math.Max(skip, len - 10); i < len; i++) h = (h << 7) ^ bytes[i];
+        return (long)h;
+    }
+
+    /// <summary>Called on the main thread when <see cref="Callback"/> threw while receiving an event raised on another thread; rethrows by default.</summary>
+    protected virtual void OnCallbackFailed(int key, Exception error) => ExceptionDispatchInfo.Throw(error);
+
+    /// <summary>Whether the receive accumulator exists.</summary>
+    protected bool HasReceiveBuffer => accumulator != null;
+
+    /// <summary>Number of received bytes waiting for the rest of their frame.</summary>
+    protected int ReceiveBufferCount => accumulator?.Count ?? 0;
+
+    /// <summary>Creates the receive accumulator if absent.</summary>
+    protected void OpenReceiveBuffer() => accumulator ??= new FrameAccumulator();
+
+    /// <summary>Drops the receive accumulator.</summary>
+    protected void ReleaseReceiveBuffer() => accumulator = null;
+
+    /// <summary>Empties the receive accumulator (a new connection must not continue the last one's unfinished frame).</summary>
+    protected void ResetReceiveBuffer() => accumulator?.Clear();
+
+    /// <summary>Frame reassembly: appends a received chunk and raises one SendData event per complete frame.</summary>
+    /// <exception cref="InvalidOperationException">No receive accumulator (data before registration).</exception>
+    /// <exception cref="IOException">A frame length below zero or above <see cref="MaxFrameLength"/>; the accumulator is emptied.</exception>
+    protected void ReceiveBytes(ReadOnlySpan<byte> chunk)
+    {
+        var acc = accumulator ?? throw new InvalidOperationException("received data before OnRegister: the connection has no receive buffer");
+        if (receiving) throw new InvalidOperationException("received data while the previous chunk is still being delivered");
+        receiving = true;
+        // With nothing waiting, frames are cut straight from the chunk and only its unfinished tail is kept.
+        bool direct = acc.Count == 0;
+        ReadOnlySpan<byte> data;
+        if (direct) data = chunk;
+        else
+        {
+            acc.Append(chunk);
+            data = acc.Pending;
+        }
+        int pos = 0;
+        bool keep = true;
+        var bodies = Callback == null ? receivedBodies : null;
+        try
+        {
+            int limit = maxFrameLength;
+            while (data.Length - pos >= 4)
+            {
+                int len = BinaryPrimitives.ReadInt32BigEndian(data.Slice(pos));
+                if ((uint)len > (uint)limit)
+                {
+                    keep = false;
+                    acc.Clear();
+                    throw new FrameLengthException(len < 0
+                        ? $"received frame length {len} is negative"
+                        : $"received frame length {len} exceeds the limit of {limit} bytes");
+                }
+                int avail = data.Length - pos - 4;
+                // A frame is taken only when at least one byte follows its length field (so an empty frame that
+                // ends the data waits for the next chunk), and only when its whole body is there.
+                if (avail == 0 || avail < len) break;
+                var body = data.Slice(pos + 4, len).ToArray();
+                pos += 4 + len;
+                if (bodies != null)
+                {
+                    bodies.Add(body);
+                    continue;
+                }
+                AddEvent(Protocal.SendData, body);
+                if (accumulator != acc)
+                {
+                    // The callback closed or replaced the receive buffer: the rest of this chunk belongs to nobody.
+                    keep = false;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (bodies != null && bodies.Count > 0)
+            {
+                lock (queueLockObj)
+                {
+                    foreach (var body in bodies) sEvents.Enqueue(new BufferEvent(Protocal.SendData, body));
+                }
+                bodies.Clear();
+            }
+            receiving = false;
+            // Also on a callback error: delivered frames are consumed, so nothing is delivered twice.
+            if (keep)
+            {
+                if (direct) acc.Append(chunk.Slice(pos));
+                else acc.Consume(pos);
+            }
+        }
+    }
+
+    private void DeliverPending()
+    {
+        while (true)
+        {
+            BufferEvent e;
+            lock (callbackLock)
+            {
+                if (callbackPending.Count == 0)
+                {
+                    deliveryPosted = false;
+                    return;
+                }
+                e = callbackPending.Dequeue();
+            }
+            var cb = Callback;
+            if (cb == null)
+            {
+                // The callback was cleared meanwhile: the event is kept for GetEvents.
+                lock (queueLockObj) sEvents.Enqueue(e);
+                continue;
+            }
+            try
+            {
+                cb(e.key, e.value);
+            }
+            catch (Exception error)
+            {
+                lock (callbackLock)
+                {
+                    callbackPending.Clear();
+                    deliveryPosted = false;
+                }
+                OnCallbackFailed(e.key, error);
+                return;
+            }
+        }
+    }
+}
