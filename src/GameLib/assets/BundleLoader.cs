@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 
 namespace GameLib;
 
@@ -11,6 +12,15 @@ public sealed class BundleLoader : Singleton<BundleLoader>
     public IEnumerator Init()
     {
         LogHelper.Log("初始化 " + GlobalVar.GamePlatform + "-Manifest文件错误", LogColor.Red);
+        yield break;
+    }
+
+    /// <summary>Routine: opens one bundle (with its dependencies) and calls back with its name and the bundle, or null when it cannot be opened.</summary>
+    /// <remarks>Bundle files cannot be opened yet, so the callback always receives null.</remarks>
+    public IEnumerator OnLoadBundle(string bundleName, Action<string, AssetBundle?>? callback)
+    {
+        LogHelper.Log("加载失败：" + bundleName, LogColor.Green);
+        callback?.Invoke(bundleName, null);
         yield break;
     }
 

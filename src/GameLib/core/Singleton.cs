@@ -36,6 +36,9 @@ public class Singleton<T> where T : class, new()
         }
     }
 
+    /// <summary>True once the instance exists (reading it does not create it).</summary>
+    internal static bool HasInstance => instance != null;
+
     /// <summary>Drops the instance so the next use creates a fresh one (test isolation only; the host never replaces a manager).</summary>
     internal static void ResetInstance()
     {

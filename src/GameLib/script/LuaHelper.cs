@@ -1,26 +1,128 @@
 using System.Collections;
+using Engine;
+using LuaBridge;
 
 namespace GameLib;
 
-/// <summary>Owns the Lua environment: creates it at the end of the launch, drives the scripts' update, tears it down on restart.</summary>
-/// <remarks>The Lua bridge does not exist yet: <see cref="Init"/> creates no environment, loads no script bundle and calls no
-/// script <c>main</c> (it says so on the log), <see cref="Update"/> has no environment to tick, and <see cref="Dispose"/> only
-/// waits its frame.</remarks>
+/// <summary>The scripts' handler for engine errors: one error text with its stack trace.</summary>
+public delegate void __G__TRACKBACK__(string error);
+
+/// <summary>Owns the Lua environment: creates it at the end of the launch, drives the scripts' update, forwards engine errors, tears it down on restart.</summary>
 public sealed class LuaHelper : Singleton<LuaHelper>
 {
-    /// <summary>Routine: creates the environment, loads the scripts and calls <c>main</c>.</summary>
+    /// <summary>Fixed text logged when the environment cannot be disposed because the host still holds script functions.</summary>
+    public const string UnreleasedCallbacksMessage = "C#回调没有全部释放，请检查！";
+
+    /// <summary>The Lua environment, or null before <see cref="Init"/> and after <see cref="Dispose"/>.</summary>
+    public LuaEnv? luaEnv;
+    /// <summary>The scripts' global function update, or null.</summary>
+    public Action? luaUpdate;
+    /// <summary>The scripts' global function __G__TRACKBACK__, or null.</summary>
+    public __G__TRACKBACK__? _tracebackFunc;
+    private LuaLoader? loader;
+    private readonly LogCallback logListener;
+
+    /// <summary>Creates the manager (through <see cref="Singleton{T}.Instance"/>).</summary>
+    public LuaHelper() => logListener = OnLogMessage;
+
+    /// <summary>Routine: creates the environment, loads the scripts, reads their globals and calls <c>main</c>.</summary>
     public IEnumerator Init()
     {
-        LogHelper.Log("Lua host not available yet: no script environment is created and main is not called", LogColor.Orange);
-        yield break;
+        ScriptSurface.Register();
+        luaEnv = new LuaEnv();
+        luaEnv.RegisterModule("rapidjson", LuaModules.RapidJson);
+        loader = new LuaLoader();
+        if (GlobalVar.isMobile) yield return loader.LoadLuaBundle();
+        luaEnv.AddLoader(loader.GetLuaBytes);
+        luaEnv.DoString("util = require 'util'", "chunk");
+        SafeDoString("require 'main'");
+        _tracebackFunc = luaEnv.Get<__G__TRACKBACK__>("__G__TRACKBACK__");
+        luaUpdate = luaEnv.Get<Action>("update");
+        Log.MessageReceived -= logListener;
+        Log.MessageReceived += logListener;
+        Start();
     }
 
-    /// <summary>The per-frame step: ticks the environment and calls the scripts' update.</summary>
-    public void Update() { }
+    /// <summary>Calls the scripts' global <c>main</c>; a missing <c>main</c> is an error.</summary>
+    public void Start()
+    {
+        var env = luaEnv ?? throw new InvalidOperationException("The Lua environment does not exist.");
+        var main = env.Get<Action>("main") ?? throw new InvalidOperationException("The scripts define no global function 'main'.");
+        main();
+    }
 
-    /// <summary>Routine: tears the environment down.</summary>
+    /// <summary>Runs a chunk named "chunk" when the environment exists; a failure is logged, not thrown.</summary>
+    public void SafeDoString(string script)
+    {
+        if (luaEnv == null) return;
+        try { luaEnv.DoString(script, "chunk"); }
+        catch (Exception e)
+        {
+            LogHelper.LogError(string.Format("{0}\n {1}", "LuaBridge exception : " + e.Message, e.StackTrace));
+        }
+    }
+
+    /// <summary>The per-frame step: ticks the environment and calls the scripts' update, logging its errors.</summary>
+    public void Update()
+    {
+        if (luaEnv == null) return;
+        luaEnv.Tick();
+        if (luaUpdate == null) return;
+        try { luaUpdate(); }
+        catch (Exception e)
+        {
+            LogHelper.LogError("luaUpdate err : " + e.Message + "\n" + e.StackTrace);
+        }
+    }
+
+    /// <summary>Routine: drops the script globals, disposes the environment, and reports the script functions the host still holds if that fails.</summary>
     public IEnumerator Dispose()
     {
+        _tracebackFunc = null;
+        Log.MessageReceived -= logListener;
+        luaUpdate = null;
+        luaEnv?.Tick();
         yield return null;
+        var env = luaEnv;
+        if (env != null)
+        {
+            // Collected delegates release their functions at the next tick; give them that chance first.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            env.Tick();
+            if (!env.TryDispose(out _))
+            {
+                LogHelper.Log(UnreleasedCallbacksMessage);
+                try { env.DoString("util.print_func_ref_by_csharp()", "chunk"); }
+                catch (LuaScriptException e) { LogHelper.LogError(e.Message); }
+            }
+        }
+        luaEnv = null;
+        loader = null;
+    }
+
+    /// <summary>Drops the current environment without the disposal routine (test worlds start from nothing).</summary>
+    internal static void ShutdownForTests()
+    {
+        if (!HasInstance) return;
+        var h = Instance;
+        Log.MessageReceived -= h.logListener;
+        h._tracebackFunc = null;
+        h.luaUpdate = null;
+        h.luaEnv?.TryDispose(out _);
+        h.luaEnv = null;
+    }
+
+    // Engine errors, failed assertions and exceptions reach the scripts' handler while it exists.
+    private void OnLogMessage(string message, string stackTrace, LogType type)
+    {
+        if (type is not (LogType.Error or LogType.Assert or LogType.Exception)) return;
+        var handler = _tracebackFunc;
+        if (handler == null) return;
+        // The handler's own failure is logged, which would call it again: drop it for the duration.
+        _tracebackFunc = null;
+        try { handler(message + "\n" + stackTrace); }
+        catch (Exception e) { Log.Warning("__G__TRACKBACK__ failed: " + e.Message); }
+        finally { if (_tracebackFunc == null && luaEnv != null) _tracebackFunc = handler; }
     }
 }

@@ -8,6 +8,7 @@ namespace GameLib.Tests.Boot;
 internal sealed class BootWorld : IDisposable
 {
     private readonly bool consoleWas;
+    private readonly string workingDirWas = Directory.GetCurrentDirectory();
 
     public BootWorld(RuntimePlatform platform = RuntimePlatform.Desktop)
     {
@@ -15,6 +16,8 @@ internal sealed class BootWorld : IDisposable
         consoleWas = Engine.Log.ConsoleEnabled;
         Engine.Log.ConsoleEnabled = false;
         Root = Directory.CreateTempSubdirectory("gamelib-boot-").FullName;
+        // The desktop player's packaged folder is the working directory's "Game_Win".
+        Directory.SetCurrentDirectory(Root);
         Application.Platform = platform;
         Application.DataPath = Path.Combine(Root, "data");
         Application.PersistentDataPath = Path.Combine(Root, "persistent");
@@ -27,6 +30,25 @@ internal sealed class BootWorld : IDisposable
         Prefs.Reload();
         ResetHost();
         Engine.Log.MessageReceived += Capture;
+        WriteScript("main.lua", MinimalMain);
+    }
+
+    /// <summary>A main script that only defines main.</summary>
+    public const string MinimalMain = "function main() end";
+
+    /// <summary>Writes a script into the hot-update "src" folder of every platform's layout (desktop, phones, browser).</summary>
+    public void WriteScript(string relativePath, string source)
+    {
+        foreach (var root in new[]
+        {
+            Path.Combine(Root, "Game_Win"), Path.Combine(Application.PersistentDataPath, "android"),
+            Path.Combine(Application.PersistentDataPath, "ios"), Application.DataPath,
+        })
+        {
+            var file = Path.Combine(root, "src", relativePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, source);
+        }
     }
 
     /// <summary>The temporary folder holding the data folders.</summary>
@@ -102,6 +124,7 @@ internal sealed class BootWorld : IDisposable
         Application.PersistentDataPath = null!;
         Application.EditorDataPath = null!;
         Prefs.Reload();
+        Directory.SetCurrentDirectory(workingDirWas);
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 
@@ -119,6 +142,7 @@ internal sealed class BootWorld : IDisposable
         Singleton<FGuiMgr>.ResetInstance();
         Singleton<EffectMgr>.ResetInstance();
         Singleton<AudioMgr>.ResetInstance();
+        LuaHelper.ShutdownForTests();
         Singleton<LuaHelper>.ResetInstance();
         PathUtil.ResetWebGLDefaultPath();
         DeployConfig.Reload();

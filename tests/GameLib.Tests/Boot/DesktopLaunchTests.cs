@@ -27,7 +27,7 @@ public class DesktopLaunchTests
         string[] expectedOrder =
         [
             "当前系统语言：", "触发SDK事件：lnch00", "当前平台：Game_Win", "根目录：" + root, "热更目录：" + root,
-            "初始化 Game_Win-Manifest文件错误", "Lua host not available yet",
+            "初始化 Game_Win-Manifest文件错误",
         ];
         AssertInOrder(world.Messages.ToList(), expectedOrder);
         Assert.Contains("<color=#00FF00>当前平台：Game_Win</color>", world.Logs.Select(l => l.Message));

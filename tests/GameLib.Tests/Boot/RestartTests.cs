@@ -10,9 +10,11 @@ public class RestartTests
     public void Restart_disposes_the_managers_in_their_fixed_order_then_launches_again()
     {
         using var world = new BootWorld();
+        world.WriteScript("main.lua", "function main() print('main ran') end");
         BootWorld.BuildFirstScene();
         world.RunLaunch();
         var env = GameMgr.Instance.gameEnv;
+        var firstLua = LuaHelper.Instance.luaEnv;
         LaunchViewMgr.Instance.CloseView();
         world.Logs.Clear();
 
@@ -24,8 +26,10 @@ public class RestartTests
         [
             "===> AudioMgr Dispose", "===> EffectMgr Dispose", "===> PoolMgr Dispose", "===> AssetLoader Dispose :[清理Asset]",
             "===> BundleLoader Dispose", "===> DownloadController Dispose :", "===> FGuiMgr Dispose :", "===> Game Dispose Success",
-            "当前系统语言：", "当前平台：Game_Win", "Lua host not available yet",
+            "当前系统语言：", "当前平台：Game_Win", "main ran",
         ]);
+        Assert.True(firstLua!.IsDisposed);
+        Assert.NotSame(firstLua, LuaHelper.Instance.luaEnv);
         Assert.Equal(1, world.CountMessages("===> Game Dispose Success"));
         Assert.Contains("<color=#00FF00>===> Game Dispose Success</color>", world.Logs.Select(l => l.Message));
         Assert.Same(env, GameMgr.Instance.gameEnv);

@@ -13,10 +13,24 @@ public sealed class PlayerRunTests : IDisposable
     private string Demo => Path.Combine(PlayerProcess.RepoRoot, "samples", "demo");
 
     [Fact]
-    public void Headless_run_exits_zero_after_the_requested_frames()
+    public void Headless_run_plays_the_demo_scripts_and_exits_zero_after_the_requested_frames()
     {
         var r = PlayerProcess.Run(["--headless", "--frames", "10", "--fixed-dt", "0.02", "--game", Demo, "--data", temp]);
         Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("当前平台：Game_Win", r.Output);
+        Assert.Contains("demo main: platform Game_Win", r.Output); // Lua's print and the host's log both reach the log stream
+        Assert.Contains("demo hud ready", r.Output);
+    }
+
+    [Fact]
+    public void A_script_error_in_main_makes_the_run_fail()
+    {
+        var game = Path.Combine(temp, "broken");
+        Directory.CreateDirectory(Path.Combine(game, "Game_Win", "src"));
+        File.WriteAllText(Path.Combine(game, "Game_Win", "src", "main.lua"), "function main() error('broken on purpose') end");
+        var r = PlayerProcess.Run(["--headless", "--frames", "10", "--fixed-dt", "0.02", "--game", game, "--data", temp]);
+        Assert.Equal(70, r.ExitCode);
+        Assert.Contains("broken on purpose", r.Output);
     }
 
     [Theory]

@@ -1,0 +1,100 @@
+using System.Reflection;
+using LuaBridge;
+
+namespace GameLib;
+
+/// <summary>The host classes scripts reach under <c>GameLib</c>, with the members each one shows. Adding a class is one line here.</summary>
+/// <remarks>Classes are named, not referenced, so the table can list classes whose subsystems are still being built: a class
+/// that does not exist yet is skipped, and so is a listed member the class does not have yet.</remarks>
+public static class ScriptSurface
+{
+    /// <summary>Classes that show exactly the listed members (and a manager's <c>Instance</c>).</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> Listed = new Dictionary<string, string[]>
+    {
+        ["AssetLoader"] = ["Dispose", "CreateUObject", "PreloadUObject", "GetAsset", "DestroyAsset", "openLog"],
+        ["AssetPriority"] = [],
+        ["AudioMgr"] = ["PlayMusic", "PlaySound", "CheckHas", "Update", "RemoveAudio", "Dispose", "MusicVolume", "SoundVolume", "maxSoundCount"],
+        ["BundleLoader"] = ["Init", "LoadAssetBundle", "GetAssetBundle", "OnLoadBundle", "GetBundleAllDep", "UnloadBundle", "Dispose"],
+        ["CameraMgr"] = ["Init", "LookAt", "MoveCamera", "SetPosition", "SetRotation", "CameraShake", "CameraShake1", "LateUpdate",
+            "CameraRayHitPosition", "GetRaycastHitTarget", "GetClickTarget", "WorldToScreenPoint", "CaptureScreen", "ClearShot",
+            "CaptureUICamera", "SetCameraDistance", "SetCameraRotation", "UpdateCameraOpt", "offset", "rotation", "hit", "target",
+            "cameraObj", "cameraTransform", "camera", "closeLookAt", "curCamera", "lookAtHeight", "lookAtPoint", "shotCamera",
+            "defaultLookAt", "cameraEct", "mCameraHeight", "mTweenTime"],
+        ["Character2D"] = ["AddHeadBar", "SetHeadBarVis", "SetVisible", "LoadBody", "MoveToPoint", "MoveToPoint2", "TweenScale", "StopTween",
+            "PlayAnimation", "PlayQueueAnimation", "GetBonePos", "AddMeshCollider", "PushPool", "CallbackEvent", "PoolKey", "body", "head", "headui"],
+        ["DebugHelper"] = ["Init", "GetTotalAllocated", "GetTotalUsedMemory", "GetMemoryInfoByKey"],
+        ["DownloadController"] = ["Init", "GetGameResDic", "DownloadInit", "CompareOK", "Dispose", "StartHotfix", "StartFenbao", "CheckExitRes",
+            "CheckOnline", "CheckFileName"],
+        ["EffectMgr"] = ["CreateEct", "MoveEct", "CreateGuiEct", "RemoveEctByObj", "RemoveEctByKey", "Update", "ClearNotLoopEcts",
+            "ClearEctByClassify", "Dispose", "EctCount", "ectLayer"],
+        ["FGuiMgr"] = ["Init", "LoadFont", "RemovePack", "Dispose", "CreateObjectAsync", "LoadFGuiAsset", "LoadFGuiNative"],
+        ["FileUtil"] = ["LoadFileBytes", "LoadTexture2D", "WriteFile", "ReadFile", "GetMaps", "GetTerrains", "GetBlocks", "GetDirFiles"],
+        ["GGLoader"] = ["Dispose"],
+        ["GameMgr"] = ["StartGame", "ReStartGame", "Update", "LateUpdate", "StartCoroutine", "StopAllCoroutines", "StopCoroutines"],
+        ["GameUtil"] = ["NewGuid", "GetFreeSpace", "StringMd5", "FileMd5", "GetTimeStamp", "ReadText", "GetBatteryLevel", "UnZip", "CreateZip",
+            "CutImage", "ResetWindow", "RunExec", "GetMacAddress", "GVectorAngle", "GPow", "CombineObject", "CombineMesh", "SetGoLayer",
+            "AddEquipEct", "DrawTexture", "DrawNtexture", "SetBiZhang", "CopyStr", "InputFocus", "SamplePosition", "CheckNavArea",
+            "CreateMotherTxt", "ConvertToBase36", "ConvertToDecimal", "CopyTextToClipboard", "GameFramesPerSecond", "GameGC", "GetSafeArea",
+            "GetSystemInfo", "GetQRCodeByStr", "GetLocalIPAddress", "IsWifi", "NetAvailable"],
+        ["GlobalVar"] = ["isMobile", "isAndroidOrIOS", "isWebGL", "DeleteRootDir", "DevelopLog", "ExtendData", "GameStage", "ServerInfo",
+            "BundleSuffix", "LuaBundleName", "FontBundleName", "RestoreSwitch", "IPAddress", "Language", "GameKey", "GameId", "ChannelId",
+            "GameName", "PackVersion", "GameVersion", "NextVersion", "ResVersion", "LocalVersion", "UpdateVersion", "RecordVerFile",
+            "BuildTime", "UpdateMode", "WebglVer", "RemoteUrl", "CDNUrl", "DesignResolutionW", "DesignResolutionH", "DesignResolutionR",
+            "Md5FileName", "RemoteMd5FileName", "GamePlatform", "Android", "IOS", "Window", "WebGL", "Development", "DebugPort"],
+        ["GuiModel"] = ["LoadModel", "AddBodyEct", "RemoveBodyEct", "PushPool", "PopPool", "Wrapper", "Character", "isDone", "PoolKey"],
+        ["HttpMgr"] = ["HttpGetText", "HttpPostJson", "HttpPostPng", "KeFuGetTexture", "HttpGetTexture", "GetText"],
+        ["JavaLuaBridge"] = ["Create", "CallStaticVoidMethod", "CallStaticStringMethod", "RegisLuaFunc", "JavaCallBack", "Dispose"],
+        ["LaunchViewMgr"] = ["OpenView", "SetProgress", "SetShuoMing", "UpdateVersionTxt", "OpenAlert", "CloseView", "view"],
+        ["LocalStorageMgr"] = ["GetString", "GetInt", "SetString", "SetInt", "DeleteKey", "DeleteAll"],
+        ["LogHelper"] = ["Log", "LogError", "LogStack", "CrashReporterInit", "SetCrashReporterUserId", "ReportGameLog", "DebugConsole",
+            "LogErrorTip", "IsDebugConsoleOverUI"],
+        ["NetTcpSocket"] = ["OnRegister", "OnRemove", "Connect", "Connected", "Close", "WriteBytes"],
+        ["NetWebSocket"] = ["OnRegister", "OnRemove", "Connect", "Connected", "Close", "WriteBytes"],
+        ["ObjectMgr"] = ["CreateCharacter2D", "CreateGuiModel", "ShowWebView", "PreloadUObject", "AddHeadLayer", "Recovery", "headLayer"],
+        ["PathUtil"] = ["LuaPath", "RemoteUrl", "HotfixPath", "PackPath", "KeFuPath", "VideoPath", "VideoHotfixPath", "WebGLDefaultPath"],
+        ["PoolMgr"] = ["StoreObj", "Update", "Dispose", "GetPoolCount", "TickTime", "RetainTime1", "RetainTime2", "TotalCapacity",
+            "EachCapacity", "poolTransform"],
+        ["SceneMgr"] = ["Init", "RegisterLoadFunc", "LoadSceneAsync", "UnloadScene", "SetQuality", "Dispose", "SceneTween"],
+        ["Tween"] = ["DropEct1", "DropEct2", "Bezier", "MyBezier", "DropEct3", "TweenFade", "TweenMoveX", "TweenScaleCell", "TweenScaleLoop",
+            "TweenValue", "TweenBattleFly2", "TweenBattleFly", "TweenBattleFly3", "DoMoneyAction", "ShakeScreen", "SpriteFade",
+            "TweenDropItem", "MoveTransform", "DOItemJump", "TweenKill", "TweenKillAll"],
+    };
+
+    /// <summary>Classes whose public members are all visible to scripts.</summary>
+    public static readonly IReadOnlyList<string> Open =
+    [
+        "ThingMgr", "ThingObj", "VideoPlayerMgr", "BaseObj", "AssetObj", "PrefabObj", "PngObj", "WebViewObj", "SpineObj", "EffectObj",
+        "GuiEct", "AnimatorObj", "PoolObj", "AbstractScene", "Scene2D", "Scene3D", "DownloadBundle", "DownloadData", "ResInfo", "Downloader",
+        "BaseNetSocket", "ByteBuffer", "Converter", "AudioObj", "WavUtil", "ServerInfo", "LuaJavaBridge", "Host2IOSBridge", "Host2H5Bridge",
+        "LogErrorTip", "WindowHelper", "LogColor",
+    ];
+
+    private static bool registered;
+
+    /// <summary>The host class of that name in GameLib, or null when it does not exist yet.</summary>
+    public static Type? Find(string className) => typeof(ScriptSurface).Assembly.GetType("GameLib." + className);
+
+    /// <summary>The listed members that the class has (public, any kind).</summary>
+    public static string[] ExistingMembers(Type type, IEnumerable<string> names)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
+        return names.Where(n => type.GetMember(n, flags).Length > 0).ToArray();
+    }
+
+    /// <summary>Registers every existing class of the table with the Lua bridge (once per process).</summary>
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        foreach (var (name, members) in Listed)
+        {
+            if (Find(name) is not { } type) continue;
+            if (type.IsEnum) LuaBindings.Register(type);
+            else LuaBindings.Register(type, ExistingMembers(type, members));
+        }
+        foreach (var name in Open)
+            if (Find(name) is { } type) LuaBindings.Register(type);
+        // Callback types and the host's own routine handle travel through the surface as values.
+        LuaBindings.Register(typeof(__G__TRACKBACK__));
+    }
+}

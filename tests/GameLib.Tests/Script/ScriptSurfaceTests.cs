@@ -1,0 +1,81 @@
+using LuaBridge;
+using GameLib.Tests.Boot;
+
+namespace GameLib.Tests.Script;
+
+public class ScriptSurfaceTests
+{
+    public static TheoryData<string> ListedClasses()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in ScriptSurface.Listed.Keys) if (ScriptSurface.Find(name) != null) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ListedClasses))]
+    public void Each_listed_class_shows_exactly_its_existing_members(string className)
+    {
+        ScriptSurface.Register();
+        var type = ScriptSurface.Find(className)!;
+        var listed = ScriptSurface.ExistingMembers(type, ScriptSurface.Listed[className]);
+        var visible = LuaBindings.GetSurface(type).Select(m => m.Name).Where(n => n != "Instance").Distinct().ToHashSet();
+        if (type.IsEnum) { Assert.NotEmpty(visible); return; }
+        Assert.Equal(listed.ToHashSet(), visible);
+    }
+
+    [Fact]
+    public void A_script_reaches_every_existing_member_by_name()
+    {
+        using var world = new BootWorld();
+        ScriptSurface.Register();
+        using var env = new LuaEnv();
+        foreach (var (className, members) in ScriptSurface.Listed)
+        {
+            if (ScriptSurface.Find(className) is not { } type || type.IsEnum) continue;
+            bool isManager = type.GetProperty("Instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static
+                | System.Reflection.BindingFlags.FlattenHierarchy) != null;
+            foreach (var m in ScriptSurface.ExistingMembers(type, members))
+            {
+                bool isStatic = type.GetMember(m).All(IsStatic);
+                if (!isStatic && !isManager) continue; // instance members of pooled objects are reached on objects the managers hand out
+                var owner = "GameLib." + className + (isStatic ? "" : ".Instance");
+                // A member holding nil (an unset field) still exists when reading it does not raise.
+                var ok = env.DoString($"local ok, err = pcall(function() local _ = {owner}.{m} end) return ok, err", "surface");
+                Assert.True((bool)ok[0]!, $"{owner}.{m}: {ok[1]}");
+            }
+        }
+    }
+
+    private static bool IsStatic(System.Reflection.MemberInfo m) => m switch
+    {
+        System.Reflection.MethodInfo mi => mi.IsStatic,
+        System.Reflection.FieldInfo fi => fi.IsStatic,
+        System.Reflection.PropertyInfo pi => (pi.GetMethod ?? pi.SetMethod)!.IsStatic,
+        _ => false,
+    };
+
+    [Fact]
+    public void Scripts_see_the_hosts_own_manager_instance_and_defaults()
+    {
+        using var world = new BootWorld();
+        ScriptSurface.Register();
+        using var env = new LuaEnv();
+        var r = env.DoString("return GameLib.GameMgr.Instance, GameLib.GlobalVar.IPAddress, GameLib.LogColor.Green");
+        Assert.Same(GameMgr.Instance, r[0]);
+        Assert.Equal("null", r[1]);
+        Assert.Equal(1L, r[2]);
+    }
+
+    [Fact]
+    public void Members_left_out_of_a_listed_class_are_invisible_and_read_only_properties_reject_writes()
+    {
+        using var world = new BootWorld();
+        ScriptSurface.Register();
+        using var env = new LuaEnv();
+        var r = env.DoString("return GameLib.GameUtil.GetCurSetLang, pcall(function() GameLib.GlobalVar.isMobile = true end)");
+        Assert.Null(r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("isMobile", (string)r[2]!);
+    }
+}
