@@ -13,7 +13,7 @@ public sealed class Scene
     /// <summary>Root nodes in order.</summary>
     public IReadOnlyList<Node> RootNodes => roots;
 
-    /// <summary>Finds a node by slash path from the roots ("GameStage/Map"); null if absent.</summary>
+    /// <summary>Finds a node by slash path from the roots ("GameStage/Map"); a plain name that is no root's finds the first node of that name, depth-first. Null if absent.</summary>
     public Node? Find(string path)
     {
         var trimmed = path.TrimStart('/');
@@ -25,6 +25,9 @@ public sealed class Scene
             if (slash < 0) return r;
             if (r.Find(trimmed[(slash + 1)..]) is { } n) return n;
         }
+        if (slash >= 0 || path.StartsWith('/')) return null;
+        foreach (var n in Walk())
+            if (n.Name == first && !n.IsDestroyPending) return n;
         return null;
     }
 

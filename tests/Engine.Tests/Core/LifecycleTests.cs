@@ -146,6 +146,8 @@ public class LifecycleTests
         Assert.False(stage.IsDestroyed);
         Assert.Same(stage.Transform.Find("Map")!.Node, SceneManager.Find("GameStage/Map"));
         Assert.Null(SceneManager.Find("GameStage/Missing"));
+        Assert.Same(stage.Transform.GetChild(1).Node, SceneManager.Find("Node")); // a plain name searches below the roots
+        Assert.Null(SceneManager.Find("/Node")); // a leading slash anchors at the roots
         Assert.Equal(new[] { "GameStage", "Map", "Node" }, stage.Walk().Select(n => n.Name));
     }
 
