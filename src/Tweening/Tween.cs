@@ -238,9 +238,21 @@ public abstract partial class Tween
     internal virtual void Release()
     {
         version++;
-        if (!isRecyclable) return;
+        if (!isRecyclable)
+        {
+            // A dead tween never runs again: let go of what it would have called, so callers' closures can be collected.
+            DropCallbacks();
+            return;
+        }
         ResetState();
         ReturnToPool();
+    }
+
+    /// <summary>Forgets the callbacks and the target of a dead tween that is not pooled.</summary>
+    internal virtual void DropCallbacks()
+    {
+        target.Set(null);
+        onStart = onUpdate = onStepComplete = onComplete = onKill = null;
     }
 
     /// <summary>A time argument made safe: negative values become 0, and NaN becomes 0 with a warning.</summary>

@@ -65,5 +65,11 @@ public sealed class Tweener<T> : Tweener where T : struct
         hasFrom = isRelative = false;
     }
 
+    internal override void DropCallbacks()
+    {
+        base.DropCallbacks();
+        accessor.Clear();
+    }
+
     internal override void ReturnToPool() => TweenPool<Tweener<T>>.Return(this);
 }

@@ -94,7 +94,8 @@ public static class ScriptSurface
         }
         foreach (var name in Open)
             if (Find(name) is { } type) LuaBindings.Register(type);
-        // Callback types and the host's own routine handle travel through the surface as values.
         LuaBindings.Register(typeof(__G__TRACKBACK__));
+        // Platform types scripts touch by name besides the engine's (exposed by the bridge itself).
+        LuaBindings.ExposeNamespace(typeof(Tweening.DOTween).Assembly, "Tweening");
     }
 }

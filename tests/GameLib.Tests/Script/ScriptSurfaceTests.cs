@@ -78,4 +78,34 @@ public class ScriptSurfaceTests
         Assert.Equal(false, r[1]);
         Assert.Contains("isMobile", (string)r[2]!);
     }
+
+    [Fact]
+    public void Scripts_drive_platform_nodes_vectors_colours_and_tweens_by_generic_member_access()
+    {
+        using var world = new BootWorld();
+        ScriptSurface.Register();
+        using var env = new LuaEnv();
+        var r = env.DoString("""
+            local n = Engine.Node('scripted')
+            n.Transform.LocalPosition = Engine.Vector3(1, 2, 3) + Engine.Vector3(1, 0, 0)
+            n.Layer = 8
+            local c = Engine.Color(1, 0.5, 0)
+            local t = n.Transform
+            tween = Tweening.DOTween.To(function() return t.LocalPosition.x end,
+                function(v) t.LocalPosition = Engine.Vector3(v, 2, 3) end, 12, 1)
+            return n.Transform.Position.x, n.Layer, c.g, n.Name
+            """);
+        Assert.Equal(2.0, Convert.ToDouble(r[0]));
+        Assert.Equal(8L, r[1]);
+        Assert.Equal(0.5, Convert.ToDouble(r[2]), 5);
+        Assert.Equal("scripted", r[3]);
+        world.Step(70); // the tween runs one second on the 60 fps manual clock
+        var node = Engine.SceneManager.Find("scripted")!;
+        Assert.Equal(12f, node.Transform.Position.X, 3);
+        world.Step(); // the finished tween is released and lets go of the script's getter and setter
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        env.Tick();
+        Assert.Empty(env.HostReferences);
+    }
 }
