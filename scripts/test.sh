@@ -1,18 +1,20 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine it first installs what the tests need
-# (Xvfb for the window tests) when running as root, then runs the tests under a virtual display.
+# (Xvfb for the window tests, fonts for the text tests) when running as root, then runs the tests under a virtual display.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
+[ -f /usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc ] || need+=(fonts-noto-cjk)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} ..."
     apt-get update -qq
     DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
   else
-    echo "xvfb-run is missing and cannot be installed here: window tests will be skipped." >&2
+    echo "${need[*]} missing and cannot be installed here: the tests that need them will be skipped." >&2
   fi
 fi
 
