@@ -22,6 +22,7 @@ public class DisposeTests
         // Still usable: the report function of "util" prints what is held.
         var lines = new List<string>();
         void Listen(string message, string stack, Engine.LogType type) => lines.Add(message);
+        Engine.MainThread.Bind(); // listeners hear entries on the main thread: make it this test's thread
         Engine.Log.MessageReceived += Listen;
         try { Assert.Equal(2L, env.Eval("return require('util').print_func_ref_by_csharp()")); }
         finally { Engine.Log.MessageReceived -= Listen; }

@@ -87,6 +87,7 @@ public class LoaderTests : IDisposable
         {
             if (type == Engine.LogType.Log) lines.Add(message);
         }
+        Engine.MainThread.Bind(); // listeners hear entries on the main thread: make it this test's thread
         Engine.Log.MessageReceived += Listen;
         try { env.DoString("print('a', 1, nil, true, Engine.Vector2(1, 2))"); }
         finally { Engine.Log.MessageReceived -= Listen; }

@@ -8,6 +8,7 @@ public sealed class PrefsTests : IDisposable
 
     public PrefsTests()
     {
+        EngineLoop.Reset(new ManualClock()); // binds this thread as the main thread, where log listeners hear entries
         Directory.CreateDirectory(dir);
         Application.PersistentDataPath = dir;
         Prefs.Reload();
