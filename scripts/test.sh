@@ -20,21 +20,14 @@ fi
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-run_tests() {
-  local cmd=(dotnet test GameHost.slnx -c Release)
-  status=0
-  if command -v xvfb-run >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}" 2>&1 | tee "$log" || status=$?
-  else
-    "${cmd[@]}" 2>&1 | tee "$log" || status=$?
-  fi
-}
-
-run_tests
-# A test host that died without a failing test is run once more, loudly: the crash is reported, not hidden.
-if [ $status -ne 0 ] && grep -q "Test host process crashed" "$log" && ! grep -qE '^ +Failed [A-Za-z]' "$log"; then
-  echo "WARNING: a test host process crashed without a failing test (output above); running the tests once more." >&2
-  run_tests
+run=(dotnet test GameHost.slnx -c Release)
+status=0
+if command -v xvfb-run >/dev/null 2>&1; then
+  # -noreset: an X server resets when its last client leaves and refuses connections meanwhile;
+  # windows open and close all through the run, so keep the server up.
+  xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${run[@]}" 2>&1 | tee "$log" || status=$?
+else
+  "${run[@]}" 2>&1 | tee "$log" || status=$?
 fi
 
 # One closing line over all test assemblies.

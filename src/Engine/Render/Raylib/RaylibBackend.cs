@@ -107,9 +107,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>Like <see cref="HasDisplay"/>, and on X11 also connects to the display (without raylib) to make sure it answers.</summary>
     public static bool CanOpenWindow(out string reason)
     {
-        if (!HasDisplay(out reason)) return false;
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
-        return X11Display.CanConnect(Environment.GetEnvironmentVariable("DISPLAY")!, out reason);
+        using var probe = ProbeDisplay(out reason, out bool ok);
+        return ok;
+    }
+
+    // On X11 the probe's connection is returned open: the caller keeps it until raylib has connected.
+    private static X11Display? ProbeDisplay(out string reason, out bool ok)
+    {
+        ok = HasDisplay(out reason);
+        if (!ok || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        var probe = X11Display.TryConnect(Environment.GetEnvironmentVariable("DISPLAY")!, out reason);
+        ok = probe != null;
+        return probe;
     }
 
     /// <summary>Opens a window of a size in pixels; false with a clear reason (no display, display not answering, no native library, no OpenGL 3.3) instead of crashing.</summary>
@@ -120,7 +129,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (width <= 0 || height <= 0) { error = $"window size {width}x{height} must be positive"; return false; }
         if (!HasDisplay(out error)) return false;
         if (windowOpen) { error = "a raylib window is already open in this process"; return false; }
-        if (!CanOpenWindow(out error)) return false;
+        using var probe = ProbeDisplay(out error, out bool reachable);
+        if (!reachable) return false;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
