@@ -112,20 +112,12 @@ public class LifecycleTests
     [Fact]
     public void Exceptions_in_callbacks_are_logged_and_do_not_stop_other_components()
     {
-        var logged = new List<LogType>();
-        LogCallback h = (_, _, t) => logged.Add(t);
-        Log.MessageReceived += h;
-        var prev = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            new Node("bad").AddComponent<Throwing>();
-            Add(new Node("good"), "g");
-            EngineLoop.Step();
-            Assert.Contains("g.Update", Recorder.Calls);
-            Assert.Contains(LogType.Exception, logged);
-        }
-        finally { Log.MessageReceived -= h; Log.ConsoleEnabled = prev; }
+        using var log = new LogCapture();
+        new Node("bad").AddComponent<Throwing>();
+        Add(new Node("good"), "g");
+        EngineLoop.Step();
+        Assert.Contains("g.Update", Recorder.Calls);
+        Assert.Contains(LogType.Exception, log.Entries.Select(e => e.Type));
     }
 
     private sealed class Throwing : Component

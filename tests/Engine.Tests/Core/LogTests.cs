@@ -18,11 +18,8 @@ public class LogTests
     {
         EngineLoop.Reset(new ManualClock());
         var path = Path.Combine(Path.GetTempPath(), "log-" + Guid.NewGuid().ToString("N") + ".txt");
-        var got = new List<(string, string, LogType)>();
-        LogCallback h = (m, s, t) => got.Add((m, s, t));
-        Log.MessageReceived += h;
-        var prev = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
+        using var log = new LogCapture();
+        var got = log.Entries;
         try
         {
             Log.OpenFile(path);
@@ -41,6 +38,6 @@ public class LogTests
             Assert.Contains("[Log] hello", text);
             Assert.DoesNotContain("<color", text);
         }
-        finally { Log.MessageReceived -= h; Log.ConsoleEnabled = prev; Log.OpenFile(null); File.Delete(path); }
+        finally { Log.OpenFile(null); File.Delete(path); }
     }
 }

@@ -43,20 +43,12 @@ public sealed class PrefsTests : IDisposable
     public void Corrupt_file_is_moved_aside_with_an_error_and_prefs_start_empty(string content)
     {
         File.WriteAllText(Prefs.FilePath, content);
-        var errors = new List<string>();
-        LogCallback h = (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
-        Log.MessageReceived += h;
-        var prev = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            Assert.Equal("d", Prefs.GetString("any", "d"));
-            Assert.Single(errors);
-            Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
-            Prefs.SetInt("fresh", 1);
-            Prefs.Reload();
-            Assert.Equal(1, Prefs.GetInt("fresh"));
-        }
-        finally { Log.MessageReceived -= h; Log.ConsoleEnabled = prev; }
+        using var log = new LogCapture();
+        Assert.Equal("d", Prefs.GetString("any", "d"));
+        Assert.Single(log.Entries, e => e.Type == LogType.Error);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Prefs.SetInt("fresh", 1);
+        Prefs.Reload();
+        Assert.Equal(1, Prefs.GetInt("fresh"));
     }
 }

@@ -135,20 +135,16 @@ public class RoutineTests
     [Fact]
     public void Yielding_a_handle_waits_for_that_routine_and_a_throwing_routine_ends_with_a_log()
     {
-        var prev = Log.ConsoleEnabled;
-        Log.ConsoleEnabled = false;
-        try
-        {
-            IEnumerator Waiter(RoutineHandle h) { yield return h; trace.Add($"joined@{Time.FrameCount}"); }
-            var inner = host.StartRoutine(Yielding(new WaitForSeconds(0.15f)));
-            host.StartRoutine(Waiter(inner));
-            IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad"); }
-            var bad = host.StartRoutine(Bad());
-            for (int i = 0; i < 3; i++) EngineLoop.Step();
-            Assert.Contains("joined@2", trace);
-            Assert.True(bad.IsDone);
-        }
-        finally { Log.ConsoleEnabled = prev; }
+        using var log = new LogCapture();
+        IEnumerator Waiter(RoutineHandle h) { yield return h; trace.Add($"joined@{Time.FrameCount}"); }
+        var inner = host.StartRoutine(Yielding(new WaitForSeconds(0.15f)));
+        host.StartRoutine(Waiter(inner));
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("bad"); }
+        var bad = host.StartRoutine(Bad());
+        for (int i = 0; i < 3; i++) EngineLoop.Step();
+        Assert.Contains("joined@2", trace);
+        Assert.True(bad.IsDone);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("bad"));
     }
 
     [Fact]
