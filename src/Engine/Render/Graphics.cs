@@ -21,6 +21,8 @@ public static class Graphics
 
     private struct SortItem
     {
+        public int Queue;
+        public int MaterialId;
         public int LayerValue;
         public int Order;
         public float Depth;
@@ -30,14 +32,23 @@ public static class Graphics
 
     // A cached delegate: sorting a span with a Comparison allocates nothing (a comparer object would be
     // wrapped in a new delegate on every sort).
+    // Render queue first (opaque before transparent); then sorting layer and order; opaque draws are then
+    // grouped by material (so they batch) nearer first, transparent ones farther first.
     private static readonly Comparison<SortItem> compareItems = static (a, b) =>
     {
+        if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
         if (a.LayerValue != b.LayerValue) return a.LayerValue < b.LayerValue ? -1 : 1;
         if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-        if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1; // farther first
+        if (a.Queue < Material.TransparentQueue)
+        {
+            if (a.MaterialId != b.MaterialId) return a.MaterialId < b.MaterialId ? -1 : 1;
+            if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1; // nearer first
+        }
+        else if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1; // farther first
         return a.Sequence.CompareTo(b.Sequence);
     };
 
+    private const int DefaultQueue = 3000;
     private static readonly List<Camera> cameras = new();
     private static readonly List<OverlayItem> overlay = new();
     private static SortItem[] items = new SortItem[64];
@@ -238,6 +249,7 @@ public static class Graphics
             ClearFlags = cam.ClearFlags,
             ClearColor = cam.BackgroundColor,
             ViewProjection = frame.ViewProjection,
+            DepthTest = !cam.Orthographic,
         });
         try { return DrawRenderers(backend, frame, registry); }
         finally { backend.EndPass(); }
@@ -246,7 +258,6 @@ public static class Graphics
     // A renderer that throws is logged and skipped; the rest of the frame is still drawn.
     private static int DrawRenderers(IRenderBackend backend, in CameraFrame frame, RenderRegistry registry)
     {
-        var view = frame.View;
         int mask = frame.Camera.CullingMask, count = 0;
         var renderers = registry.Renderers;
         if (items.Length < renderers.Count) items = new SortItem[Math.Max(renderers.Count, items.Length * 2)];
@@ -256,11 +267,14 @@ public static class Graphics
             if (!r.IsActiveAndEnabled || (mask & (1 << r.Node.Layer)) == 0) continue;
             try { if (!r.Prepare(frame)) continue; }
             catch (Exception e) { Log.Exception(e); continue; }
+            var mat = r.SortMaterial;
             items[count++] = new SortItem
             {
+                Queue = mat?.RenderQueue ?? DefaultQueue,
+                MaterialId = mat?.Id ?? 0,
                 LayerValue = r.SortingLayerValue,
                 Order = r.SortingOrder,
-                Depth = Vector3.Transform(r.Transform.Position, view).Z,
+                Depth = frame.DepthOf(r.Transform.Position),
                 Sequence = r.Sequence,
                 Renderer = r,
             };
