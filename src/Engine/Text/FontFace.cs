@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -146,6 +147,7 @@ internal sealed class FontFace
         else Check(cmap, 16 + 8L * (U16(cmap + 6) / 2));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LookupSegments(int c)
     {
         int segX2 = U16(cmap + 6);
@@ -168,6 +170,7 @@ internal sealed class FontFace
         return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int LookupGroups(int c)
     {
         long lo = 0, hi = (long)U32(cmap + 12) - 1;
@@ -230,6 +233,8 @@ internal sealed class FontFace
         else AppendComposite(at, length, outline, a, b, c, d, dx, dy, depth);
     }
 
+    // Optimised from the first call: glyphs are rasterised in the frame that first shows them, before tiering would kick in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AppendSimple(int at, int length, int contours, GlyphOutline outline, float a, float b, float c, float d, float dx, float dy)
     {
         int end = at + length;

@@ -1,10 +1,11 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine;
 
 /// <summary>
 /// The glyphs of one font at one pixel size, rasterised on first use and shelf-packed into page textures
-/// (white RGB, coverage in alpha). Pages only grow: a glyph once placed keeps its page and uv for the atlas's life,
+/// (white RGB, coverage in alpha; rows no shelf has reached yet stay transparent black). Pages only grow: a glyph once placed keeps its page and uv for the atlas's life,
 /// each addition bumps its page's <see cref="Texture2D.Revision"/>, and a full page is followed by a new one.
 /// </summary>
 public sealed class GlyphAtlas
@@ -16,6 +17,7 @@ public sealed class GlyphAtlas
     private readonly Dictionary<(FontFace, int), AtlasGlyph> byGlyph = new();
     private readonly List<Texture2D> pages = new();
     private readonly List<ShelfPacker> packers = new();
+    private readonly List<int> whiteRows = new();
     private readonly GlyphOutline outline = new();
     private readonly GlyphRasterizer rasterizer = new();
 
@@ -64,7 +66,7 @@ public sealed class GlyphAtlas
     internal void Release()
     {
         foreach (var page in pages) page.Destroy();
-        pages.Clear(); packers.Clear(); byCharacter.Clear(); byGlyph.Clear();
+        pages.Clear(); packers.Clear(); whiteRows.Clear(); byCharacter.Clear(); byGlyph.Clear();
     }
 
     private static (int Face, int Glyph) Resolve(IReadOnlyList<FontFace> faces, int codepoint)
@@ -104,6 +106,8 @@ public sealed class GlyphAtlas
 
     private static bool HasInk(ReadOnlySpan<byte> coverage) => coverage.IndexOfAnyExcept((byte)0) >= 0;
 
+    // Optimised from the first call: glyphs are rasterised in the frame that first shows them, before tiering would kick in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private AtlasGlyph Place(int glyph, float advance)
     {
         int w = rasterizer.Width, h = rasterizer.Height;
@@ -118,6 +122,7 @@ public sealed class GlyphAtlas
         }
         var page = pages[pageIndex];
         var pixels = page.GetRawData();
+        WhitenShelves(pageIndex, pixels);
         var coverage = rasterizer.Coverage;
         // The bitmap's rows run top to bottom; the page stores rows from the bottom, so its top row goes highest.
         for (int r = 0; r < h; r++)
@@ -134,12 +139,24 @@ public sealed class GlyphAtlas
             new Vector2(rasterizer.Left, -rasterizer.Top), advance, 0, glyph, false);
     }
 
+    // Rows of shelves opened since the last glyph become white with zero alpha.
+    private void WhitenShelves(int pageIndex, byte[] pixels)
+    {
+        int from = whiteRows[pageIndex], to = packers[pageIndex].Top;
+        if (to <= from) return;
+        uint white = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u; // bytes FF FF FF 00 in memory order
+        var rows = pixels.AsSpan(from * PageSize * 4, (to - from) * PageSize * 4);
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rows).Fill(white);
+        whiteRows[pageIndex] = to;
+    }
+
     private void OpenPage()
     {
+        // The page starts transparent black; rows turn white as shelves open on them (see WhitenShelves), so opening
+        // a page of megabytes does not touch all of its memory in one frame.
         var page = new Texture2D(PageSize, PageSize) { Name = $"{Font.Name} {PixelSize}px glyphs {pages.Count}", Bilinear = true };
-        var pixels = page.GetRawData();
-        for (int i = 0; i < pixels.Length; i += 4) { pixels[i] = 255; pixels[i + 1] = 255; pixels[i + 2] = 255; }
         page.Apply();
+        whiteRows.Add(0);
         pages.Add(page);
         packers.Add(new ShelfPacker(PageSize));
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Engine;
@@ -31,6 +32,8 @@ internal sealed class GlyphRasterizer
     public ReadOnlySpan<byte> Coverage => coverage.AsSpan(0, width * height);
 
     /// <summary>Rasterises an outline (font units, y up) at a scale in pixels per unit; false when its box exceeds <see cref="MaxSide"/>.</summary>
+    // Optimised from the first call: glyphs are rasterised in the frame that first shows them, before tiering would kick in.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Rasterize(GlyphOutline outline, float scale)
     {
         width = height = 0; Left = Top = 0;
@@ -66,6 +69,7 @@ internal sealed class GlyphRasterizer
     // Pixel space: x right from the bitmap's left edge, y down from its top edge.
     private Vector2 ToPixels(Vector2 p) => new(p.X * pixelScale - Left, Top - p.Y * pixelScale);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void AddContour(GlyphOutline outline, int first, int last)
     {
         int count = last - first + 1;
@@ -96,6 +100,7 @@ internal sealed class GlyphRasterizer
         if (control is { } tail) Curve(pen, tail, start); else if (pen != start) Line(pen, start);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Curve(Vector2 p0, Vector2 c, Vector2 p1)
     {
         float bend = (p0 - 2 * c + p1).Length();
@@ -113,6 +118,7 @@ internal sealed class GlyphRasterizer
     // Adds a line's signed area: for every pixel row it crosses, each pixel-wide piece puts its height into the
     // pixel it lies in (weighted by how far right of the piece the pixel extends) and the rest into the next pixel,
     // so the running sum along the row is the exact covered area of every pixel.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Line(Vector2 a, Vector2 b)
     {
         if (a.Y == b.Y) return;
@@ -151,6 +157,7 @@ internal sealed class GlyphRasterizer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Accumulate()
     {
         int stride = width + 1;

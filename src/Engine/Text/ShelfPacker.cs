@@ -14,6 +14,8 @@ internal sealed class ShelfPacker
 
     /// <summary>Page side in pixels.</summary>
     public int Size { get; }
+    /// <summary>Rows from the bottom taken by the shelves opened so far.</summary>
+    public int Top => top;
 
     /// <summary>Finds room for a width x height rectangle; false when the page is full for it.</summary>
     public bool TryPlace(int width, int height, out int x, out int y)

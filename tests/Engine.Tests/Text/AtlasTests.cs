@@ -71,16 +71,19 @@ public sealed class AtlasTests
     public void Pages_are_white_with_coverage_in_alpha()
     {
         var atlas = Font.Default.GetAtlas(20);
-        var g = atlas.GetGlyph('W');
-        var p = g.Page!.GetRawData();
+        var glyphs = "Wg启".Select(c => atlas.GetGlyph(c)).ToList();
+        var page = glyphs[0].Page!;
+        var p = page.GetRawData();
         int inked = 0;
         for (int i = 0; i < p.Length; i += 4)
-        {
-            Assert.True(p[i] == 255 && p[i + 1] == 255 && p[i + 2] == 255);
-            if (p[i + 3] > 0) inked++;
-        }
-        Assert.True(inked > 20);
-        Assert.True(g.Page.IsReadable);
+            if (p[i + 3] > 0) { inked++; Assert.True(p[i] == 255 && p[i + 1] == 255 && p[i + 2] == 255); }
+        Assert.True(inked > 60);
+        // The whole of each glyph's rectangle, padding included, is white so bilinear edges stay white.
+        foreach (var g in glyphs)
+            for (int y = (int)g.Pixels.Y; y < g.Pixels.YMax; y++)
+                for (int x = (int)g.Pixels.X; x < g.Pixels.XMax; x++)
+                    Assert.Equal(0xFFFFFF, (p[(y * page.Width + x) * 4] << 16) | (p[(y * page.Width + x) * 4 + 1] << 8) | p[(y * page.Width + x) * 4 + 2]);
+        Assert.True(page.IsReadable);
     }
 
     [Fact]
