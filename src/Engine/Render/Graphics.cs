@@ -188,11 +188,12 @@ public static class Graphics
         }
     }
 
-    /// <summary>Queues text drawn on top of this frame; <paramref name="position"/> is its top-left corner in UI space (pixels from the screen's top left, y down).</summary>
-    public static void DrawText(string text, Vector2 position, float size, Color color, Font? font = null)
+    /// <summary>Queues text drawn on top of this frame; <paramref name="position"/> is its top-left corner in UI space (pixels from the screen's top left, y down); a <paramref name="clip"/> rectangle (UI space) cuts it.</summary>
+    public static void DrawText(string text, Vector2 position, float size, Color color, Font? font = null, Rect? clip = null)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return;
-        overlay.Add(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font } });
+        if (string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false)) return;
+        TextLayout.Get(text, font, size); // lays out (and rasterises new glyphs) before the frame's draws
+        overlay.Add(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font, Clip = clip } });
     }
 
     /// <summary>Queues a texture drawn on top of this frame into a UI-space rectangle (top left, y down); the texture appears upright.</summary>
@@ -206,9 +207,10 @@ public static class Graphics
     /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
     public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);
 
-    /// <summary>Size in pixels of text through the backend; without one, the headless estimate.</summary>
+    /// <summary>Size in pixels of text (its laid-out box: widest line by all lines).</summary>
     public static Vector2 MeasureText(string text, float size, Font? font = null) =>
-        Backend?.MeasureText(text, size, font) ?? HeadlessBackend.EstimateText(text, size);
+        Backend?.MeasureText(text, size, font) ??
+        (string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured);
 
     /// <summary>Clip-space matrix for UI space: pixels from the top left of a w x h area, y down.</summary>
     public static Matrix4x4 UiProjection(float width, float height) => new(

@@ -74,6 +74,10 @@ public struct TextDraw
     public Color Color;
     /// <summary>Top-left corner of the text in UI space of the pass viewport (pixels from its top left, y down).</summary>
     public Vector2 Position;
+    /// <summary>When set, only glyph pixels inside this rectangle are drawn (UI space of the pass viewport).</summary>
+    public Rect? Clip;
+    /// <summary>A material for the glyphs (its program and blend); null for the default.</summary>
+    public Material? Material;
 }
 
 /// <summary>Draws frames: a window through raylib, or nothing on a GPU (headless). All calls come from the main thread.</summary>
@@ -96,7 +100,7 @@ public interface IRenderBackend : IDisposable
     void DrawTriangles(in TriangleDraw draw);
     /// <summary>Draws a textured quad in the current pass (two triangles of the general draw).</summary>
     void DrawSprite(in SpriteDraw sprite) => SpriteQuad.Draw(this, sprite);
-    /// <summary>Draws text in the current pass.</summary>
+    /// <summary>Draws text in the current pass (as glyph quads of the general draw).</summary>
     void DrawText(in TextDraw text);
     /// <summary>Ends the current pass.</summary>
     void EndPass();

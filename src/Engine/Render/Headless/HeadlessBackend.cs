@@ -2,9 +2,9 @@
 // window. Read-back is real: every pass records its clears and triangles (projected to pixels, with the
 // texture pixels and material values of the moment), and a CPU rasteriser turns them into pixels only
 // when the screen or a render texture is read, so frames that are never read cost only the recording.
-// It shows clear colours, textures, tints, the program table's shaders, alpha and additive blending,
-// depth, clip rectangles and stencil masks (nearest-pixel sampling; triangles that reach behind the
-// camera's plane are skipped).
+// It shows clear colours, textures, tints, text (glyph quads of the real font), the program table's
+// shaders, alpha and additive blending, depth, clip rectangles and stencil masks (nearest-pixel sampling;
+// triangles that reach behind the camera's plane are skipped).
 using System.Numerics;
 
 namespace Engine;
@@ -17,6 +17,8 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly List<string> textsShown = new();
     private HeadlessTarget? current;
     private RenderPass pass;
+    private Matrix4x4 uiToWorld;
+    private bool hasUiToWorld;
     private int frame;
     private bool disposed;
 
@@ -70,6 +72,7 @@ public sealed class HeadlessBackend : IRenderBackend
     public void BeginPass(in RenderPass renderPass)
     {
         pass = renderPass;
+        hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
         var target = renderPass.Target == null ? screen : TargetOf(renderPass.Target);
         current = target;
         if (target.Frame != frame)
@@ -158,6 +161,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         if (current == null) throw new InvalidOperationException("DrawText outside a pass.");
         texts.Add(text.Text);
+        if (hasUiToWorld) TextGeometry.Draw(this, text, uiToWorld);
     }
 
     /// <inheritdoc/>
@@ -174,9 +178,10 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 
     /// <inheritdoc/>
-    public Vector2 MeasureText(string text, float size, Font? font) => EstimateText(text, size);
+    public Vector2 MeasureText(string text, float size, Font? font) =>
+        string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured;
 
-    /// <summary>Estimated text size: half the size per narrow character, the full size per wide (CJK) one; the size per line.</summary>
+    /// <summary>A quick estimate of a text's size without laying it out: half the size per narrow character, the full size per wide (CJK) one; the size per line.</summary>
     public static Vector2 EstimateText(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;

@@ -44,17 +44,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly int threadId;
     private readonly RaylibPrograms programs;
     private readonly RaylibBatcher batcher;
-    private readonly RaylibFonts fonts;
     private readonly HashSet<RaylibTexture> liveTextures = new();
     private readonly HashSet<RaylibRenderTarget> liveTargets = new();
     private readonly List<RlTexture> pendingTextures = new();
     private readonly List<RlRenderTexture> pendingTargets = new();
     private readonly Action<Texture2D> onTextureDestroyed;
     private readonly Action<RenderTexture> onRenderTextureDestroyed;
-    private readonly Action<Font> onFontDestroyed;
     private int width, height, lastScreenWidth, lastScreenHeight;
     private bool inPass, inFrame, disposed;
     private RenderPass pass;
+    private Matrix4x4 uiToWorld;
+    private bool hasUiToWorld;
     private RenderTexture? passTarget;
     private RlRenderTexture kept;
     private int clipX0, clipY0, clipX1, clipY1; // the pass viewport in target pixels
@@ -67,13 +67,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTargetFPS(0);              // the engine loop paces frames
         programs = new RaylibPrograms(SamplerTexture);
         batcher = new RaylibBatcher(programs);
-        fonts = new RaylibFonts(this);
         onTextureDestroyed = ForgetTexture;
         onRenderTextureDestroyed = ForgetRenderTexture;
-        onFontDestroyed = fonts.Forget;
         Texture2D.Destroyed += onTextureDestroyed;
         RenderTexture.Destroyed += onRenderTextureDestroyed;
-        Font.Destroyed += onFontDestroyed;
         Screen.Width = lastScreenWidth = width;
         Screen.Height = lastScreenHeight = height;
     }
@@ -237,6 +234,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         GlCalls.Clear(bits);
         batcher.Invalidate();
         batcher.SetViewProjection(renderPass.ViewProjection);
+        hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
         inPass = true;
     }
 
@@ -306,19 +304,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         if (!inPass) throw new InvalidOperationException("DrawText outside a pass.");
-        if (string.IsNullOrEmpty(t.Text) || t.Size <= 0) return;
-        batcher.Flush();
-        var font = fonts.Get(t.Font, t.Text, t.Size, out float spacing);
-        // Text is laid out in UI space of the viewport: pixels from its top left, y down.
-        Rlgl.DisableDepthTest();
-        GlCalls.Disable(GlCalls.StencilTest);
-        Rlgl.ColorMask(true, true, true, true);
-        Rlgl.Scissor(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
-        SetRaylibProjection(Graphics.UiProjection(pass.Viewport.Width, pass.Viewport.Height));
-        var (r, g, b, a) = t.Color.ToBytes();
-        Raylib.DrawTextEx(font, fonts.Utf8(t.Text), t.Position, t.Size, spacing, new RlColor(r, g, b, a));
-        Rlgl.DrawRenderBatchActive();
-        batcher.Invalidate();
+        if (hasUiToWorld) TextGeometry.Draw(this, t, uiToWorld);
     }
 
     /// <inheritdoc/>
@@ -354,13 +340,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <inheritdoc/>
-    public Vector2 MeasureText(string text, float size, Font? font)
-    {
-        Check();
-        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
-        var f = fonts.Get(font, text, size, out float spacing);
-        return Raylib.MeasureTextEx(f, fonts.Utf8(text), size, spacing);
-    }
+    public Vector2 MeasureText(string text, float size, Font? font) =>
+        string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured;
 
     /// <summary>
     /// Keep a copy of every presented frame for <see cref="ReadScreen"/> (one framebuffer blit per frame). Turned on by the
@@ -418,14 +399,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         disposed = true;
         Texture2D.Destroyed -= onTextureDestroyed;
         RenderTexture.Destroyed -= onRenderTextureDestroyed;
-        Font.Destroyed -= onFontDestroyed;
         if (inFrame) EndFrame();
         ReleasePending();
         foreach (var t in liveTextures) Raylib.UnloadTexture(t.Texture);
         foreach (var t in liveTargets) Raylib.UnloadRenderTexture(t.Target);
         liveTextures.Clear();
         liveTargets.Clear();
-        fonts.Dispose();
         if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
         batcher.Dispose();
         programs.Dispose();
@@ -632,6 +611,5 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             foreach (var t in pendingTargets) Raylib.UnloadRenderTexture(t);
             pendingTargets.Clear();
         }
-        fonts.ReleasePending();
     }
 }
