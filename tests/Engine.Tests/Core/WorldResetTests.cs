@@ -23,6 +23,7 @@ public class WorldResetTests
         Application.Quitting += () => heard.Add("quitting");
         EngineLoop.BeforeUpdate += () => heard.Add("frame");
         EngineLoop.Render = () => heard.Add("render");
+        NativeHost.Called += _ => heard.Add("native");
         probeEvent.Add(s => heard.Add("probe " + s));
         probeState.Value.Add("old");
         Application.Quit(3);
@@ -38,6 +39,7 @@ public class WorldResetTests
             EngineLoop.Step();
             Log.Info("next run");
             probeEvent.Handlers?.Invoke("next run");
+            NativeHost.Send(NativeHostKind.IOS, "afterReset");
             Application.Quit();
         }
         finally { Log.ConsoleEnabled = consoleWas; }
