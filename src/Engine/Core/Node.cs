@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace Engine;
 
 /// <summary>A scene node: a named transform with components, children, a render layer, a tag and an active flag.</summary>
@@ -8,6 +6,8 @@ public sealed class Node
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private int layer;
+
+    [ThreadStatic] private static Stack<Component[]>? spareSnapshots;
 
     /// <summary>Creates a root node in the active scene.</summary>
     public Node(string name = "Node") : this(name, null) { }
@@ -174,10 +174,14 @@ public sealed class Node
             var n = t.Node;
             var parent = t.Parent;
             n.DestroySelf(outerActive && inactiveOnPath == 0);
+            if (n == this || IsDestroyed) return;
             if (!n.activeSelf) inactiveOnPath--;
-            if (depth == 0 || parent == null) return;
             depth--;
-            t = parent;
+            if (depth >= 0 && parent != null && !parent.Node.IsDestroyed) { t = parent; continue; }
+            // An OnDestroy rearranged the path below this node: walk down again from here.
+            t = Transform;
+            depth = 0;
+            inactiveOnPath = activeSelf ? 0 : 1;
         }
     }
 
@@ -203,12 +207,15 @@ public sealed class Node
         }
     }
 
-    // Callbacks may add or remove components of this node: run over a snapshot from a shared pool.
+    // Callbacks may add or remove components of this node: run over a snapshot. Snapshot arrays are reused (one per
+    // nesting level), so switching trees on and off allocates nothing once they have grown.
     private void SetComponentsActive(bool active)
     {
         int count = components.Count;
         if (count == 0) return;
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        var spare = spareSnapshots ??= new Stack<Component[]>();
+        var snapshot = spare.Count > 0 ? spare.Pop() : new Component[8];
+        if (snapshot.Length < count) snapshot = new Component[Math.Max(count, snapshot.Length * 2)];
         components.CopyTo(snapshot);
         try
         {
@@ -217,11 +224,16 @@ public sealed class Node
                 if (active) snapshot[i].Activate(); else snapshot[i].Deactivate();
             }
         }
-        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            spare.Push(snapshot);
+        }
     }
 
     private void DestroySelf(bool wasActive)
     {
+        if (IsDestroyed) return; // an OnDestroy below already destroyed it
         IsDestroyPending = true;
         for (int i = components.Count - 1; i >= 0; i--)
         {

@@ -117,6 +117,32 @@ public class SceneGraphTests
         Assert.True(MathUtil.Approximately(Quaternion.Identity, leaf.Transform.Rotation));
     }
 
+    private sealed class DestroysOnDestroy : Component
+    {
+        public Node? Target;
+        protected override void OnDestroy() => Target?.DestroyImmediate();
+    }
+
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("the top")]
+    [InlineData("a sibling")]
+    public void An_OnDestroy_that_destroys_more_of_the_tree_does_not_break_the_destroy(string target)
+    {
+        var top = new Node("top");
+        var mid = new Node("mid", top.Transform);
+        var sibling = new Node("sibling", mid.Transform);
+        var leaf = new Node("leaf", mid.Transform);
+        var c = leaf.AddComponent<DestroysOnDestroy>();
+        sibling.AddComponent<Marker>();
+        c.Target = target switch { "itself" => leaf, "its parent" => mid, "the top" => top, _ => sibling };
+        top.DestroyImmediate();
+        Assert.True(top.IsDestroyed && mid.IsDestroyed && sibling.IsDestroyed && leaf.IsDestroyed);
+        Assert.Equal(0, EngineLoop.ComponentCount);
+        Assert.Empty(SceneManager.ActiveScene.RootNodes);
+    }
+
     public static TheoryData<string> WalkCases => new() { "GetComponentInChildren", "SetActive", "Scene.Find by name", "Scene.Find by path", "Node.Find", "Walk" };
 
     [Theory]
