@@ -278,6 +278,17 @@ public sealed class Transform
     {
         bool rotated = localRotation != Quaternion.Identity;
         bool scaled = localScale != Vector3.One;
+        var p = Parent;
+        if (!rotated && !scaled && (p == null || p.worldIsTranslation))
+        {
+            // The common sprite case: a translation under translations is an offset, no product at all.
+            localToWorld = Matrix4x4.CreateTranslation(p == null ? localPosition : localPosition + p.localToWorld.Translation);
+            worldRotation = Quaternion.Identity;
+            worldIsTranslation = true;
+            worldDirty = false;
+            inverseDirty = true;
+            return;
+        }
         Matrix4x4 local;
         if (!rotated && !scaled) local = Matrix4x4.CreateTranslation(localPosition);
         else
@@ -289,7 +300,6 @@ public sealed class Transform
             local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
             local.Translation = localPosition;
         }
-        var p = Parent;
         if (p == null)
         {
             localToWorld = local;
