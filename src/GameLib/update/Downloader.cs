@@ -19,6 +19,9 @@ public sealed class Downloader : Singleton<Downloader>
     /// <summary>Completion event raised after every file request ends; one handler, replaced by assignment.</summary>
     public DownloadComplete? DownloadComplete { get; set; }
 
+    /// <summary>Time-out of each file request started from now on, in seconds; <see cref="DownTimeOut"/> unless changed.</summary>
+    public int RequestTimeout { get; set; } = DownTimeOut;
+
     /// <summary>Number of requests in flight.</summary>
     public int DownloadCount => downloadReqs.Count;
 
@@ -67,7 +70,7 @@ public sealed class Downloader : Singleton<Downloader>
             if (File.Exists(target)) File.Delete(target);
             LogHelper.Log("下载远程文件：" + url, LogColor.Green);
             request = WebRequest.Get(url);
-            request.Timeout = DownTimeOut;
+            request.Timeout = Math.Max(0, RequestTimeout);
             request.DownloadPath = target;
             request.ExpectedMd5 = info.md5;
             req.webReq = request.Send();
