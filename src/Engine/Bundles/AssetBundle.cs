@@ -254,7 +254,14 @@ public sealed class AssetBundle
         }
         if (IsUnloaded) { if (assets != null) foreach (var a in assets) a.Destroy(); return []; }
         if (assets == null) Log.Error($"BUNDLE: asset '{entry.Name}' of '{Name}' cannot be loaded: {error}");
+        else foreach (var a in assets) UnusedAssets.Track(a);
         return loaded[entry] = assets ?? [];
+    }
+
+    // Assets of an open bundle stay with it: they are not candidates for release.
+    internal void ExcludeLoaded(HashSet<Asset> candidates)
+    {
+        foreach (var assets in loaded.Values) foreach (var a in assets) candidates.Remove(a);
     }
 
     internal static Asset? Pick(Asset[] assets, Type type)
