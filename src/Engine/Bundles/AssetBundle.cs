@@ -59,11 +59,13 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle file, reading only its index; null with a log line when it is missing, damaged, foreign or already open.</summary>
     public static AssetBundle? LoadFromFile(string path) => Register(ReadIndexFile(path, out var error), path, error);
 
-    /// <summary>Opens a bundle file off the main thread; the request's <see cref="AssetBundleOpenRequest.Bundle"/> is null (with a log line) on failure.</summary>
+    /// <summary>Opens a bundle file as a request that routines wait for; the request's <see cref="AssetBundleOpenRequest.Bundle"/> is null (with a log line) on failure.</summary>
+    /// <remarks>Only the small index is read, and it is read at once, so the request is done when first polled and a run on a
+    /// manual clock takes the same frames whatever the disk; the assets themselves load off the main thread.</remarks>
     public static AssetBundleOpenRequest LoadFromFileAsync(string path)
     {
-        var task = Task.Run(() => (Bundle: ReadIndexFile(path, out var error), Error: error));
-        return new AssetBundleOpenRequest(task, path);
+        var bundle = ReadIndexFile(path, out var error);
+        return new AssetBundleOpenRequest(Task.FromResult((bundle, error)), path);
     }
 
     /// <summary>Opens a bundle held in memory; null with a log line when the bytes are not a bundle.</summary>

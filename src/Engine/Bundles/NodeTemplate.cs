@@ -166,7 +166,7 @@ public sealed class NodeTemplate : Asset
     }
 
     /// <summary>The public settable property or field of that name, or null.</summary>
-    internal static MemberInfo? SettableMember(Type type, string name)
+    public static MemberInfo? SettableMember(Type type, string name)
     {
         var p = type.GetProperty(name, BindingFlags.Public | BindingFlags.Instance);
         if (p != null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0) return p;
