@@ -41,6 +41,8 @@ public sealed partial class GameMgr
                             SendMilestone(2);
                             SendMilestone(3);
                             yield return ShowHotfixUntilDone(hotfix);
+                            // Files given up keep their type and are fetched by the next launch; the version is not recorded.
+                            if (hotfix.isDownloadError) { AlertNoResourceList(); yield break; }
                         }
                         RecordVersion();
                         break;
