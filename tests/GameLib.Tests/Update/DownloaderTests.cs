@@ -90,7 +90,9 @@ public class DownloaderTests
         Assert.Equal(0, Downloader.Instance.DownloadCount);
         Assert.Equal(before, calls.Seen.Count);
         Assert.Empty(completed);
-        Assert.False(Directory.Exists(w.HotfixDir) && Directory.EnumerateFiles(w.HotfixDir).Any());
+        Assert.All(infos, i => Assert.False(File.Exists(PathUtil.HotfixPath(i.md5))));
+        // The partial files of aborted transfers are removed by their transfer threads as they unwind.
+        w.World.RunUntil(() => !Directory.EnumerateFiles(w.HotfixDir).Any(), "the partial files to go");
         Assert.Contains("===> Downloader Dispose[清理正在下载的资源]", w.World.Messages);
     }
 }

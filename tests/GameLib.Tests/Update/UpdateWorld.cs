@@ -8,13 +8,14 @@ namespace GameLib.Tests.Update;
 /// frame component hosting the routines and helpers to make resource entries with real content.</summary>
 internal sealed class UpdateWorld : IDisposable
 {
-    public UpdateWorld()
+    /// <param name="host">False for launch tests, whose first scene brings its own stage and frame component.</param>
+    public UpdateWorld(bool host = true)
     {
         World = new BootWorld(RuntimePlatform.Android);
         GlobalVar.GamePlatform = GlobalVar.Android;
         Server = new ContentServer();
         GlobalVar.CDNUrl = Server.BaseUrl + "/cdn";
-        GameMgr.Instance.gameEnv = new Node("GameStage").AddComponent<GameEngine>();
+        if (host) GameMgr.Instance.gameEnv = new Node("GameStage").AddComponent<GameEngine>();
     }
 
     public BootWorld World { get; }
