@@ -54,7 +54,7 @@ internal static class PlayerHost
     private static void Configure(PlayerOptions o)
     {
         if (o.LogFile != null) Log.OpenFile(o.LogFile);
-        var game = Pack.SourceBuild.Prepare(GameFolder.Resolve(o.GameDir), Console.WriteLine);
+        var game = GameFolder.Resolve(o.GameDir);
         var data = o.DataDir != null ? Path.GetFullPath(o.DataDir) : null;
         EngineLoop.Reset(o.FixedDt is { } dt ? new ManualClock(dt) : new RealClock());
         Directory.SetCurrentDirectory(game);

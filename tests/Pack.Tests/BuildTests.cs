@@ -88,19 +88,14 @@ public class BuildTests
     }
 
     [Fact]
-    public void The_player_build_is_reused_while_the_sources_are_unchanged()
+    public void A_build_if_changed_is_skipped_while_the_sources_are_unchanged()
     {
         using var src = new SourceFolder();
-        var said = new List<string>();
-        string built = SourceBuild.Prepare(src.Source, said.Add);
-        Assert.True(File.Exists(Path.Combine(built, "Game_Win", "md5.txt")));
-        Assert.Contains(said, s => s.StartsWith("Packing"));
-        said.Clear();
-        SourceBuild.Prepare(src.Source, said.Add);
-        Assert.Empty(said);
+        string[] args = ["build", src.Source, "--out", src.Out, "--if-changed"];
+        Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+        Assert.Equal((0, ""), (SourceFolder.Run(args).Status, SourceFolder.Run(args).Out));
         src.Write("src/main.lua", "function main() print(1) end");
-        SourceBuild.Prepare(src.Source, said.Add);
-        Assert.Contains(said, s => s.StartsWith("Packing"));
-        Assert.Equal(src.Root, SourceBuild.Prepare(src.Root, _ => { })); // not a source folder: played as it is
+        Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+        Assert.Contains("android:", SourceFolder.Run([.. args, "--platform", "android"]).Out); // other platforms: built again
     }
 }

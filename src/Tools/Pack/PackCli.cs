@@ -9,7 +9,7 @@ internal static class PackCli
     private const string Usage = """
         Usage: dotnet run --project src/Tools/Pack -- VERB [options]   (VERB --help for details)
 
-          build SOURCE --out DIR [--platform desktop|android|ios|webgl]...
+          build SOURCE --out DIR [--platform desktop|android|ios|webgl]... [--if-changed]
           publish DIR --cdn CDN --version N
           serve --cdn CDN --reply FILE [--port P]
         """;
@@ -17,10 +17,11 @@ internal static class PackCli
     private static readonly Dictionary<string, string> verbHelp = new()
     {
         ["build"] = """
-            build SOURCE --out DIR [--platform desktop|android|ios|webgl]...
+            build SOURCE --out DIR [--platform desktop|android|ios|webgl]... [--if-changed]
               Packs the game in SOURCE (bundle map SOURCE/bundles.json, scripts SOURCE/src/**.lua, settings files
               SOURCE/platform/<folder>/) into DIR/<folder> for each platform (default: desktop), and every file of it
-              into DIR/content/<folder> for publishing.
+              into DIR/content/<folder> for publishing. With --if-changed nothing is done while the sources and the
+              platforms are those of the last build into DIR.
             """,
         ["publish"] = """
             publish DIR --cdn CDN --version N
@@ -47,10 +48,9 @@ internal static class PackCli
             switch (verb)
             {
                 case "build":
-                    var source = o.Single(0, "SOURCE");
-                    var builder = new GameBuilder(source, o.Required("--out"), stdout.WriteLine);
                     var platforms = o.All("--platform");
-                    builder.Build(platforms.Count > 0 ? platforms : ["desktop"]);
+                    if (platforms.Count == 0) platforms = ["desktop"];
+                    SourceBuild.Build(o.Single(0, "SOURCE"), o.Required("--out"), platforms, o.Flag("--if-changed"), stdout.WriteLine);
                     return 0;
                 case "publish":
                     if (!int.TryParse(o.Required("--version"), out int version)) throw new PackException("--version must be a whole number");
@@ -80,14 +80,17 @@ internal static class PackCli
     {
         private readonly List<string> positional = new();
         private readonly Dictionary<string, List<string>> named = new();
+        private readonly HashSet<string> flags = new();
 
         public static Options Parse(string[] args, string verb)
         {
             var o = new Options();
             var known = verb switch { "build" => new[] { "--out", "--platform" }, "publish" => ["--cdn", "--version"], _ => ["--cdn", "--reply", "--port"] };
+            var flags = verb == "build" ? new[] { "--if-changed" } : [];
             for (int i = 0; i < args.Length; i++)
             {
                 if (!args[i].StartsWith("--", StringComparison.Ordinal)) { o.positional.Add(args[i]); continue; }
+                if (flags.Contains(args[i])) { o.flags.Add(args[i]); continue; }
                 if (!known.Contains(args[i])) throw new PackException($"{verb}: unknown option '{args[i]}' (see {verb} --help)");
                 if (i + 1 >= args.Length) throw new PackException($"{verb}: {args[i]} needs a value");
                 if (!o.named.TryGetValue(args[i], out var list)) o.named[args[i]] = list = new();
@@ -101,5 +104,6 @@ internal static class PackCli
         public string Required(string name) => Optional(name) ?? throw new PackException($"{name} is required (see --help)");
         public string? Optional(string name) => named.TryGetValue(name, out var l) ? l[^1] : null;
         public List<string> All(string name) => named.TryGetValue(name, out var l) ? l : [];
+        public bool Flag(string name) => flags.Contains(name);
     }
 }

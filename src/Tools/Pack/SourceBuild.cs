@@ -1,36 +1,28 @@
-// Packs a game's source folder on demand for the player: the output lives in SOURCE/.build and is reused while
-// the sources are unchanged (a digest of every source file's path and bytes is kept beside it).
+// A build that can be skipped: a digest of every source file (path and bytes), the platforms and the tool
+// itself is kept in the output folder, and a build "if changed" does nothing while it matches.
 using System.Security.Cryptography;
 using System.Text;
 
 namespace Pack;
 
-/// <summary>Turns a game source folder into its built folder, building only when the sources changed.</summary>
+/// <summary>Builds a game source folder, optionally only when it changed since the last build into the same folder.</summary>
 public static class SourceBuild
 {
-    /// <summary>The folder the built output goes to, inside the source folder.</summary>
-    public const string OutputFolder = ".build";
     private const string DigestFile = ".source-digest";
-    private static readonly string[] allPlatforms = ["desktop", "android", "ios", "webgl"];
 
-    /// <summary>True when <paramref name="dir"/> is a game source folder (it has a bundle map).</summary>
-    public static bool IsSource(string dir) => File.Exists(Path.Combine(dir, "bundles.json"));
-
-    /// <summary>For a source folder, its built folder (built now when missing or out of date); any other folder as it is. Throws <see cref="PackException"/> when the sources do not build.</summary>
-    public static string Prepare(string dir, Action<string> say)
+    /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; with <paramref name="ifChanged"/> returns false (nothing done) while the sources are unchanged.</summary>
+    public static bool Build(string source, string output, IReadOnlyList<string> platforms, bool ifChanged, Action<string> say)
     {
-        if (!IsSource(dir)) return dir;
-        string output = Path.Combine(dir, OutputFolder);
         Directory.CreateDirectory(output);
-        // One build at a time per source folder, also across processes.
+        // One build at a time per output folder, also across processes.
         using var lockFile = OpenLock(Path.Combine(output, ".lock"));
-        string digest = Digest(dir);
         string digestPath = Path.Combine(output, DigestFile);
-        if (File.Exists(digestPath) && File.ReadAllText(digestPath) == digest) return output;
-        say($"Packing the game sources in {dir} ...");
-        new GameBuilder(dir, output, say).Build(allPlatforms);
+        string digest = Digest(source, output, platforms);
+        if (ifChanged && File.Exists(digestPath) && File.ReadAllText(digestPath) == digest) return false;
+        File.Delete(digestPath);
+        new GameBuilder(source, output, say).Build(platforms);
         File.WriteAllText(digestPath, digest);
-        return output;
+        return true;
     }
 
     private static FileStream OpenLock(string path)
@@ -42,19 +34,22 @@ public static class SourceBuild
         }
     }
 
-    private static string Digest(string dir)
+    private static string Digest(string source, string output, IReadOnlyList<string> platforms)
     {
+        string root = Path.GetFullPath(source), outFull = Path.GetFullPath(output);
+        if (!Directory.Exists(root)) throw new PackException($"source folder '{source}' does not exist");
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var files = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
-            .Where(f => !f.StartsWith(OutputFolder + "/", StringComparison.Ordinal))
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFullPath(f).StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
         foreach (var f in files)
         {
             hash.AppendData(Encoding.UTF8.GetBytes(f + "\0"));
-            hash.AppendData(File.ReadAllBytes(Path.Combine(dir, f)));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(root, f)));
         }
-        // The packer's own version counts too: a changed pipeline rebuilds.
+        hash.AppendData(Encoding.UTF8.GetBytes(string.Join(",", platforms) + "\0"));
+        // The tool's own build counts too: a changed pipeline builds again.
         hash.AppendData(Encoding.UTF8.GetBytes(typeof(SourceBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }

@@ -34,7 +34,7 @@ public class PoolMgrTests
     public void The_sweep_runs_after_more_than_tick_time_and_disposes_old_or_unreusable_finished_objects()
     {
         using var world = new BootWorld();
-        EngineLoop.Reset(new ManualClock(0.25));
+        Time.Use(new ManualClock(0.25)); // a reset would drop the world's log capture
         var pool = PoolMgr.Instance;
         Thing Store(string key, bool reuse, double age, bool done = true)
         {
@@ -61,7 +61,7 @@ public class PoolMgrTests
     public void Dispose_waits_for_unfinished_objects_then_forces_them_out()
     {
         using var world = new BootWorld();
-        EngineLoop.Reset(new ManualClock(0.05));
+        Time.Use(new ManualClock(0.05));
         BootWorld.BuildFirstScene();
         world.RunLaunch();
         var pool = PoolMgr.Instance;
