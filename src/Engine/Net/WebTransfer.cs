@@ -7,7 +7,7 @@ namespace Engine;
 /// produces a <see cref="WebTransferOutcome"/>. It never throws; every failure becomes an outcome.</summary>
 internal sealed class WebTransfer
 {
-    private const int BufferSize = 1 << 16;
+    private const int BufferSize = 1 << 18;
     private readonly WebTransferSettings settings;
     private readonly CancellationTokenSource cts = new();
     private readonly object gate = new();
@@ -137,20 +137,33 @@ internal sealed class WebTransfer
         using BodySink sink = inMemory ? new MemoryBodySink(Expected) : FileBodySink.Create(settings.DownloadPath!);
         // The digest is computed here, on the transfer's thread, as the bytes pass: verifying a large file costs the main thread nothing.
         using var digest = settings.ExpectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        // Two buffers: while one chunk is hashed and written on the pool, the next one is read from the source.
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize)];
+        System.Threading.Tasks.Task pending = System.Threading.Tasks.Task.CompletedTask;
         try
         {
-            while (true)
+            for (int current = 0; ; current ^= 1)
             {
+                var buffer = buffers[current];
                 int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), ct).ConfigureAwait(false);
+                await pending.ConfigureAwait(false);
                 if (n == 0) break;
                 if (inMemory && Received + n > settings.MaxBodyBytes) return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
-                digest?.AppendData(buffer, 0, n);
-                await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                Interlocked.Add(ref received, n);
+                pending = System.Threading.Tasks.Task.Run(async () =>
+                {
+                    digest?.AppendData(buffer, 0, n);
+                    await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                    Interlocked.Add(ref received, n);
+                }, ct);
             }
         }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        finally
+        {
+            // A chunk still in hand must be done with its buffer before the buffer goes back to the pool.
+            try { await pending.ConfigureAwait(false); }
+            catch (Exception) when (!pending.IsCompletedSuccessfully) { /* the loop's own failure is the outcome */ }
+            foreach (var b in buffers) ArrayPool<byte>.Shared.Return(b);
+        }
 
         string? md5 = digest == null ? null : Convert.ToHexStringLower(digest.GetHashAndReset());
         // A body that does not match is dropped before it gets its final name: a download file under that name is always verified.

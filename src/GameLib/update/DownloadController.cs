@@ -11,6 +11,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     private DownloadBundle? hotfix;
     private DownloadBundle? fenbao;
     private DownloadBundle? insert;
+    private bool saveDue;
 
     /// <summary>Routine: creates the resource table and fills it from the local resource list.</summary>
     public IEnumerator Init()
@@ -135,6 +136,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     /// <summary>Routine: stops every queue (each to its end before the next) and drops the table.</summary>
     public IEnumerator Dispose()
     {
+        SaveIfDue();
         downloadData = null;
         if (hotfix != null) yield return hotfix.Dispose();
         if (fenbao != null) yield return fenbao.Dispose();
@@ -143,8 +145,27 @@ public sealed class DownloadController : Singleton<DownloadController>
         LogHelper.Log("===> DownloadController Dispose :[清理下载器，没有下载完的等待完成]", LogColor.Green);
     }
 
-    // Saves the table after every file the downloader finished, so progress survives a restart.
-    private void OnDownloadFileComplete(string bundleName) => downloadData?.UpdateLocalTxt();
+    // Saves the table after the files the downloader finished, so progress survives a restart. Files that end in the same frame
+    // share one write at the end of that frame: a kill before it costs at most that frame's files, which are fetched again.
+    private void OnDownloadFileComplete(string bundleName)
+    {
+        if (downloadData == null || saveDue) return;
+        saveDue = true;
+        GameCoroutine.StartCoroutine(SaveAtEndOfFrame());
+    }
+
+    private IEnumerator SaveAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        SaveIfDue();
+    }
+
+    private void SaveIfDue()
+    {
+        if (!saveDue) return;
+        saveDue = false;
+        downloadData?.UpdateLocalTxt();
+    }
 
     // Copies a packaged file to its md5 name; the copy is verified like a download, so an unverified file never gets that name.
     private IEnumerator CopyFromPackage(ResInfo info, Action<bool> done)
