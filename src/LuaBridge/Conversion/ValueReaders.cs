@@ -198,7 +198,7 @@ internal static unsafe class ValueReaders
 
     private static T Element<T>(LuaEnv env, IntPtr L, int table, int i, Type sequence)
     {
-        lua_checkstack(L, 2);
+        CheckStack(L, 2);
         lua_rawgeti(L, table, i);
         try { return Conv<T>.Read(env, L, lua_gettop(L)); }
         catch (ScriptArgumentException e)
@@ -252,7 +252,7 @@ internal static unsafe class ValueReaders
     {
         if (depth >= MaxTableDepth) throw Mismatch(env, L, idx, "object", $"tables nested deeper than {MaxTableDepth} levels");
         var result = new Dictionary<object, object?>();
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {

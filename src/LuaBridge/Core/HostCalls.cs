@@ -42,8 +42,15 @@ internal static unsafe class HostCalls
         }
     }
 
-    /// <summary>The function in a slot (for member lookups that call getters directly).</summary>
-    public static HostFunction FunctionAt(int id) => slots[id].Function!;
+    /// <summary>The function in a slot of <paramref name="env"/> (for member lookups that call getters directly).</summary>
+    /// <exception cref="LuaBridgeException">The slot is not a live function of that environment.</exception>
+    public static HostFunction FunctionAt(long id, LuaEnv env)
+    {
+        var table = slots;
+        if (id <= 0 || id >= table.Length || table[id].Env != env || table[id].Function is not { } fn)
+            throw new LuaBridgeException($"no host function in slot {id}");
+        return fn;
+    }
 
     public static void Free(int id)
     {
@@ -57,28 +64,63 @@ internal static unsafe class HostCalls
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
-        int id = (int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
-        var slot = slots[id];
-        var env = slot.Env;
-        var fn = slot.Function;
-        if (env == null || fn == null) return 0; // the environment is gone; nothing may run
+        // Nothing may escape an unmanaged entry point: an exception here would end the process.
+        try
+        {
+            int isInteger;
+            long raw = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), &isInteger);
+            var table = slots;
+            if (isInteger == 0 || raw <= 0 || raw >= table.Length) return Refuse(raw);
+            int id = (int)raw;
+            var slot = table[id];
+            if (slot.Env is not { IsDisposed: false } env || slot.Function is not { } fn) return 0; // the environment is gone; nothing may run
+            return Run(env, fn, id, L);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e);
+            return 0;
+        }
+    }
+
+    private static int Run(LuaEnv env, HostFunction fn, int id, IntPtr L)
+    {
+        var memory = env.Memory;
+        int mayFail = memory->MayFail;
+        memory->MayFail = 0; // host frames are on the stack from here: allocations must not raise
         var previous = env.ActiveState;
         var previousCall = env.CurrentCall;
         env.ActiveState = L;
         env.CurrentCall = fn;
         try
         {
-            return fn.Invoke(env, L);
-        }
-        catch (Exception e)
-        {
-            // CurrentCall names the member that failed, also when a lookup called a getter directly.
-            return env.ErrorResult(L, id, env.CurrentCall ?? fn, e);
+            int results;
+            try { results = fn.Invoke(env, L); }
+            catch (Exception e)
+            {
+                // CurrentCall names the member that failed, also when a lookup called a getter directly.
+                return env.ErrorResult(L, id, env.CurrentCall ?? fn, e);
+            }
+            if (LuaMemory.OverLimit(memory))
+            {
+                LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
+                if (LuaMemory.OverLimit(memory))
+                    return env.ErrorResult(L, id, fn, new LuaBridgeException($"not enough memory (the limit is {memory->Limit} bytes)"));
+            }
+            return results;
         }
         finally
         {
             env.ActiveState = previous;
             env.CurrentCall = previousCall;
+            memory->MayFail = mayFail;
         }
+    }
+
+    // Only host closures carry this entry point, and their first upvalue is never changed; report the impossible loudly.
+    private static int Refuse(long slot)
+    {
+        Engine.Log.Error($"a host function was called with an invalid slot ({slot}); the call was ignored");
+        return 0;
     }
 }

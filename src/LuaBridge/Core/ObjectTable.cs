@@ -85,7 +85,7 @@ internal sealed unsafe class ObjectTable
 
     private void NewUserData(IntPtr L, object obj, int id, bool cached)
     {
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         var p = (long*)lua_newuserdatauv(L, UserDataSize, 0);
         p[0] = Cookie;
         p[1] = id;
