@@ -112,7 +112,7 @@ public static class ScriptSurface
             if (Find(name) is { } type) LuaBindings.Register(type);
         LuaBindings.Register(typeof(__G__TRACKBACK__));
         // Platform types scripts touch by name besides the engine's (exposed by the bridge itself).
-        LuaBindings.ExposeNamespace(typeof(Tweening.DOTween).Assembly, "Tweening");
+        LuaBindings.ExposeNamespace(typeof(Tweening.Tweens).Assembly, "Tweening");
         LogMissing();
     }
 

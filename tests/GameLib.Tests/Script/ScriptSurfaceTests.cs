@@ -129,7 +129,7 @@ public class ScriptSurfaceTests
             n.Layer = 8
             local c = Engine.Color(1, 0.5, 0)
             local t = n.Transform
-            tween = Tweening.DOTween.To(function() return t.LocalPosition.x end,
+            tween = Tweening.Tweens.To(function() return t.LocalPosition.x end,
                 function(v) t.LocalPosition = Engine.Vector3(v, 2, 3) end, 12, 1)
             return n.Transform.Position.x, n.Layer, c.g, n.Name
             """);
