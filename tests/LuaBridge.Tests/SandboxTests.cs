@@ -68,6 +68,19 @@ public sealed class SandboxTests : IDisposable
         Assert.Equal(new object?[] { 3L, 1L, null }, env.DoString("return Demo.Echo.Int(3), Demo.Echo.Shared.Step, debug.getupvalue(Demo.Echo.Int, 1)"));
     }
 
+    [Theory]
+    [InlineData("local h = Demo.Echo.NewCounter() local mt = getmetatable(h) mt.__gc(h) mt.__gc(h) return pcall(function() return h.Count end)")]
+    [InlineData("local light = debug.upvalueid(load('local a return function() return a end')(), 1) return pcall(getmetatable(Demo.Echo.Shared).__tostring, light)")]
+    [InlineData("local light = debug.upvalueid(load('local a return function() return a end')(), 1) return pcall(getmetatable(Demo.Echo.Shared).__index, light, 'Count')")]
+    [InlineData("return pcall(getmetatable(Demo.Echo.Shared).__index, io.stdout, 'Count')")]
+    [InlineData("return pcall(getmetatable(Demo.Echo.Shared).__gc, 42)")]
+    public void Values_that_are_not_live_handles_are_never_read_as_host_objects(string chunk)
+    {
+        var r = env.DoString(chunk);
+        Assert.DoesNotContain(r, v => v is Demo.Counter || v is string s && s.StartsWith("Counter("));
+        Assert.Equal(0L, env.DoString("return Demo.Echo.Shared.Count")[0]);
+    }
+
     [Fact]
     public void The_debug_library_still_works_on_script_functions()
     {

@@ -211,21 +211,21 @@ internal sealed unsafe class TypeTables
         if (gcRef != NoRef) return;
         env.PushClosure(L, new RawHostFunction("__gc", static (env, L) =>
         {
-            env.Objects.Collected(lua_touserdata(L, 1));
+            env.Objects.Collected(L, 1);
             return 0;
         }, raisesErrors: false));
         gcRef = luaL_ref(L, RegistryIndex);
         env.PushClosure(L, new RawHostFunction("tostring", static (env, L) =>
         {
-            var o = env.Objects.Get(lua_touserdata(L, 1));
+            var o = env.Objects.At(L, 1);
             LuaStrings.Push(L, o?.ToString() ?? "(released host object)");
             return 1;
         }));
         toStringRef = luaL_ref(L, RegistryIndex);
         env.PushClosure(L, new RawHostFunction("==", static (env, L) =>
         {
-            var a = env.Objects.Get(lua_touserdata(L, 1));
-            var b = env.Objects.Get(lua_touserdata(L, 2));
+            var a = env.Objects.At(L, 1);
+            var b = env.Objects.At(L, 2);
             lua_pushboolean(L, a != null && a.Equals(b) ? 1 : 0);
             return 1;
         }));

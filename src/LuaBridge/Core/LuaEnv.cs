@@ -233,7 +233,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             case TThread: return "thread";
             case TLightUserData: return "light userdata";
             default:
-                return Objects.Get(lua_touserdata(L, idx)) is { } o ? TypeNames.Of(o.GetType()) : "userdata";
+                return Objects.At(L, idx) is { } o ? TypeNames.Of(o.GetType()) : "userdata";
         }
     }
 
