@@ -65,56 +65,65 @@ internal static unsafe class HostCalls
     private static int Dispatch(IntPtr L)
     {
         // Nothing may escape an unmanaged entry point: an exception here would end the process.
+        LuaEnv? env = null;
+        HostFunction? fn = null;
+        LuaMemoryState* memory = null;
+        int id = 0, mayFail = 0;
+        IntPtr previous = IntPtr.Zero;
+        HostFunction? previousCall = null;
         try
         {
             int isInteger;
             long raw = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), &isInteger);
             var table = slots;
             if (isInteger == 0 || raw <= 0 || raw >= table.Length) return Refuse(raw);
-            int id = (int)raw;
-            var slot = table[id];
-            if (slot.Env is not { IsDisposed: false } env || slot.Function is not { } fn) return 0; // the environment is gone; nothing may run
-            return Run(env, fn, id, L);
+            id = (int)raw;
+            ref var slot = ref table[id];
+            if (slot.Env is not { IsDisposed: false } e || slot.Function is not { } f) return 0; // the environment is gone; nothing may run
+            env = e;
+            fn = f;
+            memory = env.Memory;
+            mayFail = memory->MayFail;
+            memory->MayFail = 0; // host frames are on the stack from here: allocations must not raise
+            previous = env.ActiveState;
+            previousCall = env.CurrentCall;
+            env.ActiveState = L;
+            env.CurrentCall = fn;
+            int results = fn.Invoke(env, L);
+            return LuaMemory.OverLimit(memory) ? OverLimit(env, fn, id, L, results) : results;
         }
         catch (Exception e)
         {
-            Engine.Log.Exception(e);
-            return 0;
-        }
-    }
-
-    private static int Run(LuaEnv env, HostFunction fn, int id, IntPtr L)
-    {
-        var memory = env.Memory;
-        int mayFail = memory->MayFail;
-        memory->MayFail = 0; // host frames are on the stack from here: allocations must not raise
-        var previous = env.ActiveState;
-        var previousCall = env.CurrentCall;
-        env.ActiveState = L;
-        env.CurrentCall = fn;
-        try
-        {
-            int results;
-            try { results = fn.Invoke(env, L); }
-            catch (Exception e)
+            if (env == null || fn == null)
             {
-                // CurrentCall names the member that failed, also when a lookup called a getter directly.
-                return env.ErrorResult(L, id, env.CurrentCall ?? fn, e);
+                Engine.Log.Exception(e);
+                return 0;
             }
-            if (LuaMemory.OverLimit(memory))
+            // CurrentCall names the member that failed, also when a lookup called a getter directly.
+            try { return env.ErrorResult(L, id, env.CurrentCall ?? fn, e); }
+            catch (Exception inner)
             {
-                LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
-                if (LuaMemory.OverLimit(memory))
-                    return env.ErrorResult(L, id, fn, new LuaBridgeException($"not enough memory (the limit is {memory->Limit} bytes)"));
+                Engine.Log.Exception(inner);
+                return 0;
             }
-            return results;
         }
         finally
         {
-            env.ActiveState = previous;
-            env.CurrentCall = previousCall;
-            memory->MayFail = mayFail;
+            if (env != null)
+            {
+                env.ActiveState = previous;
+                env.CurrentCall = previousCall;
+                memory->MayFail = mayFail;
+            }
         }
+    }
+
+    // The call left the environment over its memory limit: after a full collection, that is the call's error.
+    private static int OverLimit(LuaEnv env, HostFunction fn, int id, IntPtr L, int results)
+    {
+        LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
+        if (!LuaMemory.OverLimit(env.Memory)) return results;
+        return env.ErrorResult(L, id, fn, new LuaBridgeException($"not enough memory (the limit is {env.Memory->Limit} bytes)"));
     }
 
     // Only host closures carry this entry point, and their first upvalue is never changed; report the impossible loudly.
