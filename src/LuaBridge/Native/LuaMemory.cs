@@ -59,8 +59,11 @@ internal static unsafe class LuaMemory
             return null;
         }
         if (nsize > osize && s->MayFail != 0 && s->Limit > 0 && s->Used + (long)(nsize - osize) > s->Limit) return null;
-        void* p = NativeMemory.Realloc(ptr, nsize);
-        if (p != null) s->Used += (long)nsize - (long)osize;
+        void* p;
+        // NativeMemory reports failure with an exception, which must not leave an unmanaged entry point.
+        try { p = NativeMemory.Realloc(ptr, nsize); }
+        catch (OutOfMemoryException) { return null; }
+        s->Used += (long)nsize - (long)osize;
         return p;
     }
 }
