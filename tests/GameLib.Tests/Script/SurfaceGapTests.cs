@@ -32,6 +32,7 @@ public class SurfaceGapTests
             var member = gap.Length > cls.Length ? gap[(cls.Length + 1)..] : null;
             Assert.Contains(warnings, w => w.Contains("GameLib." + cls + " ") && (member == null || w.Contains(member)));
         }
-        Assert.Contains("script surface: GameLib.PoolMgr has no StoreObj, GetPoolCount", warnings.Single(w => w.Contains("GameLib.PoolMgr ")));
+        var partial = missing.Where(m => m.Contains('.')).GroupBy(m => m.Split('.')[0]).First();
+        Assert.Contains($"script surface: GameLib.{partial.Key} has no {string.Join(", ", partial.Select(m => m[(partial.Key.Length + 1)..]))}; scripts cannot use them", warnings);
     }
 }
