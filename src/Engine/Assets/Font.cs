@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Engine;
 
 /// <summary>
-/// A font: one TrueType face (a face of a .ttc collection is extracted on load) with a chain of fallback fonts,
+/// A font: one TrueType or CFF-flavoured OpenType face (a face of a .ttc collection is extracted on load) with a chain of fallback fonts,
 /// or the built-in font. Glyphs are rasterised on demand into a <see cref="GlyphAtlas"/> per pixel size, so large
 /// CJK faces cost only the glyphs actually shown; a character the face lacks comes from the next font of the
 /// chain, and finally from the built-in faces, so every font draws Latin and CJK text.
@@ -107,7 +107,7 @@ public sealed class Font : Asset
     /// <summary>Raised when a font is destroyed, so backends free its glyph atlas.</summary>
     public static event Action<Font>? Destroyed;
 
-    /// <summary>Makes a font from .ttf, .otf or .ttc bytes (face <paramref name="faceIndex"/> of a collection); null with an error log line when the bytes are not a usable font. A face with CFF outlines loads with an error line and draws with its fallbacks.</summary>
+    /// <summary>Makes a font from .ttf, .otf or .ttc bytes (face <paramref name="faceIndex"/> of a collection); null with an error log line when the bytes are not a usable font. A face with CFF2 outlines loads with an error line and draws with its fallbacks.</summary>
     public static Font? FromBytes(byte[] bytes, string name = "", int faceIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -116,7 +116,7 @@ public sealed class Font : Asset
         if (data != null)
         {
             try { parsed = FontFace.Parse(data, name); }
-            catch (FontDataException e) when (e.CffOutlines)
+            catch (FontDataException e) when (e.UnsupportedOutlines)
             {
                 // The file is a sound font, so it loads; its text draws with the fallback faces.
                 Log.Error($"RENDER: font '{name}' cannot be drawn: {e.Message}; its text draws with the fallback fonts");
