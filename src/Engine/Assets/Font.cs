@@ -77,12 +77,9 @@ public sealed class Font : Asset
     /// <summary>The atlases made so far, one per pixel size.</summary>
     public IEnumerable<GlyphAtlas> Atlases => atlases.Values;
 
-    /// <summary>The layout of a text at an em size in UI pixels; the same instance comes back while text and size stay the same (and it is among the last <see cref="LayoutCacheCapacity"/> used).</summary>
-    public TextLayout GetLayout(string text, float size)
-    {
-        if (IsDestroyed) throw new InvalidOperationException($"Font '{Name}' is destroyed.");
-        return layouts.Get(text ?? "", size, this);
-    }
+    /// <summary>The layout of a text at an em size in UI pixels; the same instance comes back while text and size stay the same (and it is among the last <see cref="LayoutCacheCapacity"/> used). A destroyed font lays out in <see cref="Default"/>.</summary>
+    public TextLayout GetLayout(string text, float size) =>
+        IsDestroyed ? Default.GetLayout(text, size) : layouts.Get(text ?? "", size, this);
 
     /// <summary>The size of a text at an em size in UI pixels: width of the widest line, height of all lines.</summary>
     public System.Numerics.Vector2 Measure(string text, float size) => GetLayout(text, size).Measured;

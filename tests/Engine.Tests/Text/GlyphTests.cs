@@ -38,6 +38,21 @@ public sealed class GlyphTests
     }
 
     [Theory]
+    [InlineData("。，、「」！？：；（）")] // CJK and full-width punctuation
+    [InlineData("かなカナ")]
+    [InlineData("ÀéñßΩЖ€…")]
+    public void The_built_in_font_draws_punctuation_kana_and_accented_letters(string text)
+    {
+        var atlas = Font.Default.GetAtlas(24);
+        foreach (char c in text)
+        {
+            var g = atlas.GetGlyph(c);
+            Assert.False(g.IsReplacement, $"'{c}' is missing");
+            Assert.True(g.HasInk, $"'{c}' has no ink");
+        }
+    }
+
+    [Theory]
     [InlineData(' ')]
     [InlineData('\u3000')] // ideographic space
     public void Spaces_advance_without_ink(char c)

@@ -110,13 +110,15 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Destroying_a_font_destroys_its_atlas_pages()
+    public void Destroying_a_font_destroys_its_atlas_pages_and_its_text_falls_back_to_the_default_font()
     {
         var font = TestFont();
         var page = font.GetLayout("ab", 32).Quads[0].Page;
         font.Destroy();
         Assert.True(page.IsDestroyed);
-        Assert.Throws<InvalidOperationException>(() => font.GetLayout("ab", 32));
+        Assert.Empty(font.Atlases);
+        Assert.Same(Font.Default.GetLayout("ab", 32), font.GetLayout("ab", 32));
+        Assert.Throws<InvalidOperationException>(() => font.GetAtlas(32));
     }
 
     public static TheoryData<string> LatinAndCjk => new() { "v1.0.1 r101/101 c25", "启动游戏中...", "啟動遊戲中...", "Score 分数 100" };
