@@ -70,7 +70,7 @@ public sealed class Font : Asset
     {
         if (IsDestroyed) throw new InvalidOperationException($"Font '{Name}' is destroyed.");
         pixelSize = Math.Clamp(pixelSize, 1, TextLayout.MaxPixelSize);
-        if (!atlases.TryGetValue(pixelSize, out var atlas)) atlases[pixelSize] = atlas = new GlyphAtlas(this, pixelSize);
+        if (!atlases.TryGetValue(pixelSize, out var atlas)) atlases[pixelSize] = atlas = new GlyphAtlas(this, pixelSize, GlyphAtlas.PageSizeFor(pixelSize));
         return atlas;
     }
 

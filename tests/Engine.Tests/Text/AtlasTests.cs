@@ -67,6 +67,20 @@ public sealed class AtlasTests
         Assert.Equal(10, atlas.GlyphCount); // asking again rasterises nothing
     }
 
+    [Theory]
+    [InlineData(8, 256)]
+    [InlineData(12, 512)]
+    [InlineData(16, 512)]
+    [InlineData(24, 1024)]
+    [InlineData(200, 1024)]
+    public void Page_size_follows_the_pixel_size(int pixelSize, int pageSize)
+    {
+        Assert.Equal(pageSize, GlyphAtlas.PageSizeFor(pixelSize));
+        Assert.Equal(pageSize, Font.Default.GetAtlas(pixelSize).PageSize);
+        var g = Font.Default.GetAtlas(pixelSize).GetGlyph('M');
+        Assert.Equal(pageSize, g.Page!.Width);
+    }
+
     [Fact]
     public void Pages_are_white_with_coverage_in_alpha()
     {

@@ -32,6 +32,9 @@ public sealed class LayoutTests
         { "a\n", 64, 32, 128, 2 },            // a trailing newline opens an empty line
         { "aa", 32, 32, 32, 1 },              // half the size, half the measures
         { "a\r\n\u200Ba", 64, 32, 128, 2 },   // carriage returns and zero-width format characters take no room
+        { "ab", 0, 0, 0, 0 },                 // no size, no text
+        { "ab", -4, 0, 0, 0 },
+        { "ab", float.NaN, 0, 0, 0 },
     };
 
     [Theory]
