@@ -78,8 +78,11 @@ public sealed class Font : Asset
     public IEnumerable<GlyphAtlas> Atlases => atlases.Values;
 
     /// <summary>The layout of a text at an em size in UI pixels; the same instance comes back while text and size stay the same (and it is among the last <see cref="LayoutCacheCapacity"/> used). A destroyed font lays out in <see cref="Default"/>.</summary>
-    public TextLayout GetLayout(string text, float size) =>
-        IsDestroyed ? Default.GetLayout(text, size) : layouts.Get(text ?? "", size, this);
+    public TextLayout GetLayout(string text, float size) => GetLayout(text, size, 0);
+
+    /// <summary>The layout of a text wrapped to <paramref name="maxWidth"/> UI pixels (0 or less: lines break only at '\n'), cached like <see cref="GetLayout(string, float)"/>.</summary>
+    public TextLayout GetLayout(string text, float size, float maxWidth) =>
+        IsDestroyed ? Default.GetLayout(text, size, maxWidth) : layouts.Get(text ?? "", size, maxWidth, this);
 
     /// <summary>The size of a text at an em size in UI pixels: width of the widest line, height of all lines.</summary>
     public System.Numerics.Vector2 Measure(string text, float size) => GetLayout(text, size).Measured;

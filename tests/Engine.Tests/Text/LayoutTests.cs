@@ -8,7 +8,8 @@ public sealed class LayoutTests
 {
     public LayoutTests() => EngineLoop.Reset(new ManualClock());
 
-    // 'a' is a 24x40 box advancing 32 units, 'b' a 8x8 box advancing 16, ' ' advances 8; 'a' then 'b' kerns by -8.
+    // 'a' is a 24x40 box advancing 32 units, 'b' a 8x8 box advancing 16, ' ' advances 8, '中' and '。' advance 64;
+    // 'a' then 'b' kerns by -8.
     // At 64 px one unit is one pixel; lines are 64 px apart (ascender 48 + descender 16).
     private static Font TestFont(bool kerning = true)
     {
@@ -16,6 +17,8 @@ public sealed class LayoutTests
         int a = b.Glyph(32, [Box(0, 0, 24, 40)], 'a');
         int bb = b.Glyph(16, [Box(0, 0, 8, 8)], 'b');
         b.Glyph(8, [], ' ');
+        b.Glyph(64, [Box(0, 0, 60, 40)], '中');
+        b.Glyph(64, [Box(0, 0, 10, 10)], '。');
         if (kerning) b.Kern(a, bb, -8);
         return Font.FromBytes(b.Build(), "layout")!;
     }
@@ -44,6 +47,49 @@ public sealed class LayoutTests
         var layout = TestFont().GetLayout(text, size);
         Assert.Equal((width, height, lines), (layout.Width, layout.Height, layout.LineCount));
         Assert.Equal(new Vector2(width, height), TestFont().Measure(text, size));
+    }
+
+    public static TheoryData<string, float, float[]> Wraps => new()
+    {
+        { "aa aa", 100, new float[] { 64, 64 } },          // breaks after the space, which hangs off the line
+        { "aa aa", 200, new float[] { 136 } },             // fits
+        { "aa aa", 0, new float[] { 136 } },               // no wrap width
+        { "aaaa", 70, new float[] { 64, 64 } },            // a word wider than the line is cut where it overflows
+        { "中中中", 150, new float[] { 128, 64 } },         // CJK breaks between any two characters
+        { "中中。", 150, new float[] { 64, 128 } },         // but never before closing punctuation
+        { "a 中", 60, new float[] { 32, 64 } },
+        { "ab中", 60, new float[] { 40, 64 } },            // before a CJK character, even without a space
+        { "aa\naa aa", 100, new float[] { 64, 64, 64 } }, // explicit and wrapped breaks together
+    };
+
+    [Theory]
+    [MemberData(nameof(Wraps))]
+    public void Lines_wrap_at_break_opportunities_within_the_width(string text, float maxWidth, float[] lineWidths)
+    {
+        var layout = TestFont().GetLayout(text, 64, maxWidth);
+        Assert.Equal(lineWidths, layout.LineWidths.ToArray());
+        Assert.Equal(lineWidths.Length * 64, layout.Height);
+        Assert.Equal(lineWidths.Max(), layout.Width);
+        // Every line starts again at the left edge, one line height further down: each test glyph stands on the
+        // baseline, so its bitmap ends one padding pixel below it.
+        foreach (var group in layout.Quads.ToArray().GroupBy(q => q.Line))
+        {
+            Assert.Equal(-1, group.First().Rect.X);
+            Assert.All(group, q => Assert.Equal(group.Key * 64 + 48 + 1, q.Rect.YMax));
+        }
+        Assert.Equal(text.Count(c => c != ' ' && c != '\n'), layout.Quads.Length);
+    }
+
+    [Fact]
+    public void A_wrapped_layout_is_cached_apart_from_the_unwrapped_one()
+    {
+        var font = TestFont();
+        var wrapped = font.GetLayout("aa aa", 64, 100);
+        Assert.Same(wrapped, font.GetLayout("aa aa", 64, 100));
+        Assert.Same(wrapped, TextLayout.Get("aa aa", font, 64, 100));
+        Assert.NotSame(wrapped, font.GetLayout("aa aa", 64));
+        Assert.Same(font.GetLayout("aa aa", 64), font.GetLayout("aa aa", 64, 0));
+        Assert.Equal((100f, 0f), (wrapped.MaxWidth, font.GetLayout("aa aa", 64).MaxWidth));
     }
 
     [Fact]
