@@ -18,7 +18,10 @@ public sealed class Font : Asset
     private readonly List<Font> fallbacks = new();
     private readonly Dictionary<int, GlyphAtlas> atlases = new();
     private readonly TextLayoutCache layouts = new(LayoutCacheCapacity);
+    // Bumped whenever any font's chain changes, so fonts that reach it through their fallbacks notice.
+    private static int chainVersion;
     private IReadOnlyList<FontFace>? faces;
+    private int facesVersion;
 
     private Font(string name, byte[]? data, FontFace? face)
     {
@@ -45,7 +48,26 @@ public sealed class Font : Asset
     public IReadOnlyList<Font> Fallbacks => fallbacks;
 
     /// <summary>Every face that can draw for this font, in the order they are asked: its own, its fallbacks', the built-in ones.</summary>
-    internal IReadOnlyList<FontFace> Faces => faces ??= CollectFaces();
+    internal IReadOnlyList<FontFace> Faces
+    {
+        get
+        {
+            if (faces == null || facesVersion != chainVersion)
+            {
+                // Some chain changed (a fallback gained a fallback, or one was destroyed): ask the faces again.
+                var now = CollectFaces();
+                bool changed = faces != null && !faces.SequenceEqual(now);
+                faces = now;
+                facesVersion = chainVersion;
+                if (changed)
+                {
+                    layouts.Clear();
+                    foreach (var atlas in atlases.Values) atlas.ForgetCharacters();
+                }
+            }
+            return faces;
+        }
+    }
 
     /// <summary>Appends a font to the fallback chain; characters this font lacks are looked up there before the built-in faces.</summary>
     public void AddFallback(Font fallback)
@@ -53,9 +75,7 @@ public sealed class Font : Asset
         ArgumentNullException.ThrowIfNull(fallback);
         if (ReferenceEquals(fallback, this) || fallbacks.Contains(fallback)) return;
         fallbacks.Add(fallback);
-        faces = null;
-        layouts.Clear();
-        foreach (var atlas in atlases.Values) atlas.ForgetCharacters();
+        chainVersion++;
     }
 
     /// <summary>True when a face of the chain has a glyph for the character (otherwise it draws as the replacement glyph).</summary>
@@ -81,8 +101,12 @@ public sealed class Font : Asset
     public TextLayout GetLayout(string text, float size) => GetLayout(text, size, 0);
 
     /// <summary>The layout of a text wrapped to <paramref name="maxWidth"/> UI pixels (0 or less: lines break only at '\n'), cached like <see cref="GetLayout(string, float)"/>.</summary>
-    public TextLayout GetLayout(string text, float size, float maxWidth) =>
-        IsDestroyed ? Default.GetLayout(text, size, maxWidth) : layouts.Get(text ?? "", size, maxWidth, this);
+    public TextLayout GetLayout(string text, float size, float maxWidth)
+    {
+        if (IsDestroyed) return Default.GetLayout(text, size, maxWidth);
+        _ = Faces; // drops cached layouts when the chain changed
+        return layouts.Get(text ?? "", size, maxWidth, this);
+    }
 
     /// <summary>The size of a text at an em size in UI pixels: width of the widest line, height of all lines.</summary>
     public System.Numerics.Vector2 Measure(string text, float size) => GetLayout(text, size).Measured;
@@ -165,6 +189,7 @@ public sealed class Font : Asset
     protected override void OnDestroy()
     {
         Destroyed?.Invoke(this);
+        chainVersion++;
         foreach (var atlas in atlases.Values) atlas.Release();
         atlases.Clear();
         layouts.Clear();

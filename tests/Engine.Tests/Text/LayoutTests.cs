@@ -159,6 +159,24 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_change_further_down_the_chain_reaches_the_fonts_above()
+    {
+        var font = TestFont();
+        var middle = TestFont();
+        var b = new TestFontBuilder();
+        b.Glyph(40, [Box(0, 0, 30, 30)], 'z');
+        var last = Font.FromBytes(b.Build(), "z")!;
+        font.AddFallback(middle);
+        Assert.Equal(2, font.GetAtlas(64).GetGlyph('z').Face); // the built-in Latin face after the two test faces
+        middle.AddFallback(last);
+        Assert.Equal(40, font.GetLayout("z", 64).Width);
+        Assert.Equal(2, font.GetAtlas(64).GetGlyph('z').Face);
+        Assert.Equal(40, font.GetAtlas(64).GetGlyph('z').Advance);
+        last.Destroy();
+        Assert.NotEqual(40, font.GetLayout("z", 64).Width); // back to the built-in face
+    }
+
+    [Fact]
     public void Destroying_a_font_destroys_its_atlas_pages_and_its_text_falls_back_to_the_default_font()
     {
         var font = TestFont();
