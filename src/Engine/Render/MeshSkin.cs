@@ -20,7 +20,7 @@ public struct BoneWeight
 }
 
 /// <summary>The bone binding of a mesh: one <see cref="BoneWeight"/> per vertex and one bind pose per bone.</summary>
-public sealed class MeshSkin
+public sealed class MeshSkin : Asset
 {
     /// <summary>Creates a binding; throws when a weight names a bone outside the bind poses.</summary>
     public MeshSkin(BoneWeight[] weights, Matrix4x4[] bindPoses)
