@@ -8,6 +8,7 @@ using System.Diagnostics;
 using Engine;
 
 string which = args.Length > 0 ? args[0] : "all";
+if (which == "show") { ShowScene.Run(args.Length > 1 ? args[1] : "effects.png"); return; }
 if (which is "all" or "video") VideoBench.Run();
 if (which is "all" or "audio") AudioBench.Run();
 if (which is "all" or "effects") EffectsBench.Run();
