@@ -1,7 +1,7 @@
 namespace RenderBench;
 
 /// <summary>Benchmark settings read from the environment (the same names the LÖVE peer reads).</summary>
-internal sealed record BenchOptions(int[] Counts, int[] Sizes, int Frames, double MaxSeconds, string LovePeer)
+internal sealed record BenchOptions(int[] Counts, int[] Sizes, int Frames, double MaxSeconds, string LovePeer, int Rounds)
 {
     public const int Width = 1280, Height = 720, Warm = 10;
 
@@ -14,6 +14,7 @@ internal sealed record BenchOptions(int[] Counts, int[] Sizes, int Frames, doubl
             Ints("SPRITE_PX", "2 32"),
             int.Parse(Environment.GetEnvironmentVariable("FRAMES") ?? "200"),
             double.Parse(Environment.GetEnvironmentVariable("MAXSEC") ?? "3", System.Globalization.CultureInfo.InvariantCulture),
-            Environment.GetEnvironmentVariable("LOVE_PEER") ?? "/work/shared/peers/love-sprites");
+            Environment.GetEnvironmentVariable("LOVE_PEER") ?? "/work/shared/peers/love-sprites",
+            int.Parse(Environment.GetEnvironmentVariable("ROUNDS") ?? "3"));
     }
 }

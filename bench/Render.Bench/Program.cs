@@ -4,7 +4,7 @@
 //            raylib drawing the same scene, and LÖVE's SpriteBatch and per-sprite draw (the peer program).
 //   meshes   1,000 meshes of 200 triangles with 10 materials: draw calls and bytes allocated per frame.
 //   labels   100 labels of 20 characters (50 CJK): frame time added per label; a frame adding 50 new CJK glyphs.
-// Options (environment): SPRITE_NS="1000 10000 50000", SPRITE_PX="2 32", FRAMES=200, MAXSEC=3, LOVE_PEER=path.
+// Options (environment): SPRITE_NS="1000 10000 50000", SPRITE_PX="2 32", FRAMES=200, MAXSEC=3, ROUNDS=3, LOVE_PEER=path.
 using RenderBench;
 
 var what = args.Length > 0 ? args[0] : "all";

@@ -11,35 +11,51 @@ internal static partial class SpriteBenchmark
 {
     public static void Run(BenchOptions o)
     {
+        // The machine is shared and software GL is noisy: every program runs ROUNDS times, interleaved, and the best
+        // frame rate of each case counts.
         var love = new Dictionary<(string Mode, int N, int Px), double>();
         var raylib = new Dictionary<(int N, int Px), double>();
+        var engine = new Dictionary<(string Mode, int N, int Px), double>();
+        for (int round = 0; round < o.Rounds; round++)
+            RunRound(o, love, raylib, engine);
+
+        Console.WriteLine();
+        Console.WriteLine($"Sprites: frames per second (best of {o.Rounds} interleaved rounds); ratio = engine / LÖVE SpriteBatch in this run");
+        Print(o, love, raylib, engine);
+    }
+
+    private static void RunRound(BenchOptions o, Dictionary<(string Mode, int N, int Px), double> love, Dictionary<(int N, int Px), double> raylib, Dictionary<(string Mode, int N, int Px), double> engine)
+    {
         foreach (int px in o.Sizes)
         {
             foreach (var line in RunChild("love", o.LovePeer, px, o))
             {
                 var m = LoveResult().Match(line);
-                if (m.Success) love[(m.Groups[1].Value, int.Parse(m.Groups[2].Value), px)] = double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
+                if (m.Success) Best(love, (m.Groups[1].Value, int.Parse(m.Groups[2].Value), px), double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
             }
             foreach (int n in o.Counts)
                 foreach (var line in RunSelf(o, n, px))
                 {
                     var m = RaylibResult().Match(line);
-                    if (m.Success) raylib[(n, px)] = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                    if (m.Success) Best(raylib, (n, px), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
                 }
         }
-        var engine = new Dictionary<(string Mode, int N, int Px), double>();
         EngineWindow.Run(() =>
         {
             foreach (int px in o.Sizes)
                 foreach (int n in o.Counts)
                 {
-                    engine[("C#", n, px)] = EngineScene(o, n, px, lua: false);
-                    engine[("Lua", n, px)] = EngineScene(o, n, px, lua: true);
+                    Best(engine, ("C#", n, px), EngineScene(o, n, px, lua: false));
+                    Best(engine, ("Lua", n, px), EngineScene(o, n, px, lua: true));
                 }
         });
+    }
 
-        Console.WriteLine();
-        Console.WriteLine("Sprites: frames per second; ratio = engine / LÖVE SpriteBatch in this run");
+    private static void Best<TKey>(Dictionary<TKey, double> d, TKey key, double fps) where TKey : notnull =>
+        d[key] = Math.Max(d.GetValueOrDefault(key), fps);
+
+    private static void Print(BenchOptions o, Dictionary<(string Mode, int N, int Px), double> love, Dictionary<(int N, int Px), double> raylib, Dictionary<(string Mode, int N, int Px), double> engine)
+    {
         Console.WriteLine($"{"px",3} {"N",6} | {"LÖVE batch",10} {"LÖVE draw",10} {"raylib",8} | {"engine C#",10} {"ratio",6} | {"engine Lua",10} {"ratio",6}");
         foreach (int px in o.Sizes)
             foreach (int n in o.Counts)
@@ -87,8 +103,9 @@ internal static partial class SpriteBenchmark
             driver.AddComponent<LuaMover>().Tick = env.Get<Action>("update");
         }
         else driver.AddComponent<CSharpMover>().Setup(field, transforms);
+        Action step = EngineLoop.Step;
 
-        var (fps, _) = Fps.Measure(o, EngineLoop.Step);
+        var (fps, _) = Fps.Measure(o, step);
         Console.WriteLine($"RESULT engine {(lua ? "lua" : "csharp")} {n} {fps:F1} px={px} drawcalls={backend.LastFrameDrawCalls}");
         driver.GetComponent<LuaMover>()?.Clear();
         env?.Tick();

@@ -52,6 +52,7 @@ public static class Graphics
     private static readonly List<Camera> cameras = new();
     private static readonly List<OverlayItem> overlay = new();
     private static SortItem[] items = new SortItem[64];
+    private static long passStamp;
     private static Action? renderHook;
 
     /// <summary>The active backend, or null before <see cref="Init"/>.</summary>
@@ -257,40 +258,61 @@ public static class Graphics
         finally { backend.EndPass(); }
     }
 
-    // A renderer that throws is logged and skipped; the rest of the frame is still drawn.
     private static int DrawRenderers(IRenderBackend backend, in CameraFrame frame, RenderRegistry registry)
     {
-        int mask = frame.Camera.CullingMask, count = 0;
+        var cam = frame.Camera;
+        int count = 0;
+        long stamp = ++passStamp;
         var renderers = registry.Renderers;
         if (items.Length < renderers.Count) items = new SortItem[Math.Max(renderers.Count, items.Length * 2)];
-        for (int i = 0; i < renderers.Count; i++)
+        // Collect in this camera's order of the last frame first: when no key changed the items are then
+        // already sorted, and checking that costs one comparison per item instead of a sort.
+        var last = cam.LastOrder;
+        for (int i = 0; i < cam.LastOrderCount; i++)
         {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.Node.Layer)) == 0) continue;
-            try { if (!r.Prepare(frame)) continue; }
-            catch (Exception e) { Log.Exception(e); continue; }
-            var mat = r.SortMaterial;
-            items[count++] = new SortItem
-            {
-                Queue = mat?.RenderQueue ?? DefaultQueue,
-                MaterialId = mat?.Id ?? 0,
-                LayerValue = r.SortingLayerValue,
-                Order = r.SortingOrder,
-                Depth = frame.DepthOf(r.Transform.Position),
-                Sequence = r.Sequence,
-                Renderer = r,
-            };
+            var r = last[i]!;
+            last[i] = null;
+            if (ReferenceEquals(r.Registry, registry) && r.RegistryIndex >= 0) Collect(r, frame, stamp, ref count);
         }
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].CollectStamp != stamp) Collect(renderers[i], frame, stamp, ref count);
+
         var span = items.AsSpan(0, count);
-        span.Sort(compareItems);
-        foreach (ref var it in span)
+        for (int i = 1; i < span.Length; i++)
+            if (compareItems(span[i - 1], span[i]) > 0) { span.Sort(compareItems); break; }
+        if (last.Length < count) cam.LastOrder = last = new Renderer?[Math.Max(count, last.Length * 2)];
+        cam.LastOrderCount = count;
+        for (int i = 0; i < span.Length; i++)
         {
+            ref var it = ref span[i];
+            var r = it.Renderer;
+            last[i] = r;
             // Draw uses the geometry its Prepare worked out for this camera above.
-            try { it.Renderer.Draw(backend, frame); }
+            try { r.Draw(backend, frame); }
             catch (Exception e) { Log.Exception(e); }
-            it.Renderer.LastDrawnFrame = FrameCount;
+            r.LastDrawnFrame = FrameCount;
             it.Renderer = null!; // do not keep renderers alive through the reused buffer
         }
         return count;
+    }
+
+    // A renderer that throws in Prepare is logged and skipped; the rest of the frame is still drawn.
+    private static void Collect(Renderer r, in CameraFrame frame, long stamp, ref int count)
+    {
+        r.CollectStamp = stamp;
+        if (!r.IsActiveAndEnabled || (frame.Camera.CullingMask & (1 << r.Node.Layer)) == 0) return;
+        try { if (!r.Prepare(frame)) return; }
+        catch (Exception e) { Log.Exception(e); return; }
+        var mat = r.SortMaterial;
+        items[count++] = new SortItem
+        {
+            Queue = mat?.RenderQueue ?? DefaultQueue,
+            MaterialId = mat?.Id ?? 0,
+            LayerValue = r.SortingLayerValue,
+            Order = r.SortingOrder,
+            Depth = frame.DepthOf(r.SortPosition),
+            Sequence = r.Sequence,
+            Renderer = r,
+        };
     }
 }

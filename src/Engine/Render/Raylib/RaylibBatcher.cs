@@ -115,9 +115,10 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         if (indexCount == 0) { vertexCount = 0; return; }
         // State first: raylib's blend-mode switch may draw (and unbind) its own batch.
         Apply(state);
-        fixed (MeshVertex* v = vertices) Rlgl.UpdateVertexBuffer(vbo, v, vertexCount * MeshVertex.SizeInBytes, 0);
+        // Fresh storage for every batch (orphaning): updating storage a queued draw still reads would wait for it.
         Rlgl.EnableVertexArray(vao);
-        fixed (uint* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, indexCount * 4, 0);
+        fixed (MeshVertex* v = vertices) GlCalls.StreamBuffer(GlCalls.ArrayBuffer, vbo, v, vertexCount * MeshVertex.SizeInBytes);
+        fixed (uint* i = indices) GlCalls.StreamBuffer(GlCalls.ElementArrayBuffer, ebo, i, indexCount * 4);
         GlCalls.DrawTriangles32(indexCount, 0);
         Rlgl.DisableVertexArray();
         DrawCalls++;
