@@ -305,4 +305,31 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
+
+    [DisplayFact]
+    public void Showcase_scene_in_the_window_matches_the_headless_one()
+    {
+        InWindow(b =>
+        {
+            Screen.Width = ShowcaseScene.Width; Screen.Height = ShowcaseScene.Height;
+            try
+            {
+                var scene = ShowcaseScene.Build();
+                for (int i = 0; i < 30; i++)
+                {
+                    scene.Cube.Transform.LocalEulerAngles = new Vector3(25 + i * 3, 35 + i * 5, 0); // rotating, with depth
+                    EngineLoop.Step();
+                }
+                SaveAndLoad("showcase-window-rotated.png");
+                scene.Cube.Transform.LocalEulerAngles = new Vector3(25, 35, 0);
+                EngineLoop.Step();
+                ShowcaseTests.AssertScene(SaveAndLoad("showcase-window.png"));
+            }
+            finally
+            {
+                Screen.Width = RaylibWindowFixture.Width; Screen.Height = RaylibWindowFixture.Height;
+                EngineLoop.Step();
+            }
+        });
+    }
 }
