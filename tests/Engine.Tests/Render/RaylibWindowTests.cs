@@ -332,4 +332,61 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             }
         });
     }
+
+    [DisplayFact]
+    public void Meshes_batch_into_one_draw_call_per_material_and_steady_frames_allocate_nothing()
+    {
+        InWindow(b =>
+        {
+            TriangleDrawTests.BatchedMeshScene(200, 4);
+            void Frame() { Graphics.DrawText("clipped 文字", new Vector2(5, 5), 16, Color.White, clip: new Rect(0, 0, 40, 40)); Graphics.RenderFrame(); }
+            // Warm up past the runtime's tiered recompilation, which allocates a little in the first frames (timed, not counted:
+            // methods move up a tier some time after they got hot).
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 2) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) Frame();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(200, Graphics.LastFrameDrawCount);
+            Assert.Equal(4 + 1, b.LastFrameDrawCalls); // one per material, one for the overlay text
+        });
+    }
+
+    [DisplayFact]
+    public void Stencil_masks_clip_rectangles_and_additive_blending_work_on_the_gpu()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(new Color(0.5f, 0, 0), 1.2f);
+            var mask = new Node("mask").AddComponent<TriangleDrawTests.ClipRenderer>();
+            mask.Stencil = StencilMode.WriteMask;
+            mask.Transform.LocalScale = new Vector3(0.5f);     // draws the circle texture: alpha decides the shape
+            var content = new Node("content").AddComponent<TriangleDrawTests.ClipRenderer>();
+            content.Stencil = StencilMode.InsideMask;
+            content.Color = Color.Green;
+            content.SortingOrder = 1;
+            var add = new Node("add").AddComponent<TriangleDrawTests.ClipRenderer>();
+            add.With = new Material(Shader.Find(Shader.Additive)!);
+            add.Color = new Color(0.5f, 0.25f, 0, 1);
+            add.Clip = new Rect(60, 0, 40, 240);                // UI space: x 60..100 only
+            add.SortingOrder = 2;
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-stencil-clip-additive.png");
+            AssertPixel(shot, 160, 120, 0, 255, 0);             // inside the circle
+            AssertPixel(shot, 230, 30, 128, 0, 0);              // inside the square, outside the circle: background
+            AssertPixel(shot, 80, 180, 255, 64, 0, tolerance: 3); // additive strip over the background
+            AssertPixel(shot, 105, 180, 128, 0, 0);             // just right of the clip rectangle
+        });
+    }
+
+    [DisplayFact]
+    public void Both_backends_implement_every_named_program()
+    {
+        InWindow(b =>
+        {
+            var names = typeof(ShaderPrograms).GetFields().Select(f => (string)f.GetValue(null)!).ToHashSet();
+            Assert.Subset(b.ProgramNames.ToHashSet(), names);
+            Assert.Subset(HeadlessPrograms.Names.ToHashSet(), names);
+        });
+    }
 }

@@ -171,6 +171,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>True once the window has been closed.</summary>
     public bool IsDisposed => disposed;
 
+    /// <summary>The program names this window implements.</summary>
+    internal IEnumerable<string> ProgramNames => programs.Names;
+
     /// <summary>Draw calls issued in the last finished frame (one per batch).</summary>
     public int LastFrameDrawCalls { get; private set; }
 

@@ -140,6 +140,9 @@ internal sealed unsafe class RaylibPrograms : IDisposable
     /// <summary>The program of stencil mask shapes (discards transparent pixels).</summary>
     public GpuProgram Mask { get; }
 
+    /// <summary>The names in the table.</summary>
+    public IEnumerable<string> Names => table.Keys;
+
     /// <summary>The program a material draws with.</summary>
     public GpuProgram For(Material? m)
     {
