@@ -10,13 +10,17 @@ namespace Engine;
 /// <summary>The render layer's entry point: backend selection, frame drawing, screenshots and overlay drawing.</summary>
 public static class Graphics
 {
-    private enum OverlayKind : byte { Text, Quad }
+    private enum OverlayKind : byte { Text, Quad, Mesh }
 
     private struct OverlayItem
     {
         public OverlayKind Kind;
         public TextDraw Text;
         public SpriteDraw Quad;
+        public Mesh? Mesh;
+        public Matrix4x4 World;
+        public StencilMode Stencil;
+        public byte StencilRef;
     }
 
     private struct SortItem
@@ -156,8 +160,14 @@ public static class Graphics
             {
                 foreach (var item in overlay)
                 {
-                    if (item.Kind == OverlayKind.Text) backend.DrawText(item.Text);
-                    else backend.DrawSprite(item.Quad);
+                    // One failing item is logged and skipped; the rest of the overlay is still drawn.
+                    try
+                    {
+                        if (item.Kind == OverlayKind.Text) backend.DrawText(item.Text);
+                        else if (item.Kind == OverlayKind.Quad) backend.DrawSprite(item.Quad);
+                        else DrawOverlayMesh(backend, item);
+                    }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException) { Log.Exception(e); }
                 }
             }
             finally
@@ -204,6 +214,42 @@ public static class Graphics
     /// <summary>Queues a render texture drawn on top of this frame into a UI-space rectangle.</summary>
     public static void DrawTexture(Rect uiRect, RenderTexture texture, Color tint, Material? material = null) =>
         QueueQuad(uiRect, null, texture, tint, material);
+
+    /// <summary>
+    /// Queues a mesh drawn on top of this frame in UI space (pixels from the screen's top left, y down) through
+    /// <paramref name="uiMatrix"/>: UI geometry, masks (<paramref name="stencil"/>) and clipped panels. The mesh is read
+    /// when the frame is drawn, so it must not change before then; each sub-mesh uses the material (null: default).
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 uiMatrix, Material? material, Color tint, Rect? clip = null,
+        StencilMode stencil = StencilMode.None, byte stencilRef = 1)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IsDestroyed || mesh.VertexCount == 0) return;
+        overlay.Add(new OverlayItem
+        {
+            Kind = OverlayKind.Mesh, Mesh = mesh, World = uiMatrix, Stencil = stencil, StencilRef = stencilRef,
+            Quad = new SpriteDraw { Material = material, Color = material == null ? tint : tint * material.Color, Clip = clip },
+        });
+    }
+
+    private static void DrawOverlayMesh(IRenderBackend backend, in OverlayItem item)
+    {
+        var mesh = item.Mesh!;
+        if (mesh.IsDestroyed) return;
+        for (int i = 0; i < mesh.SubMeshCount; i++)
+        {
+            if (!mesh.IsDrawable(i)) { Log.Error($"RENDER: overlay mesh '{mesh.Name}' has triangles using vertices it no longer has; sub-mesh {i} is not drawn."); continue; }
+            var draw = mesh.Uses16BitIndices
+                ? new TriangleDraw(mesh.Vertices, mesh.GetTriangles16(i), item.Quad.Material)
+                : new TriangleDraw(mesh.Vertices, mesh.GetTriangles(i), item.Quad.Material);
+            draw.World = item.World;
+            draw.Tint = item.Quad.Color;
+            draw.Clip = item.Quad.Clip;
+            draw.Stencil = item.Stencil;
+            draw.StencilRef = item.StencilRef;
+            backend.DrawTriangles(draw);
+        }
+    }
 
     /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
     public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);

@@ -293,4 +293,37 @@ public sealed class TriangleDrawTests : IDisposable
         AssertPixel(read, 32, 42, 0, 255, 0);
         AssertPixel(read, 1, 1, 0, 0, 255);
     }
+
+    [Fact]
+    public void Overlay_meshes_mask_ui_content_to_a_non_rectangular_shape()
+    {
+        var triangle = new Mesh { Name = "mask" };
+        triangle.SetVertices(new[] { new Vector3(60, 200, 0), new Vector3(260, 200, 0), new Vector3(160, 20, 0) }, new Vector2[3]);
+        triangle.SetTriangles(new[] { 0, 1, 2 });
+        var square = Quad(Color.White);
+        Graphics.DrawMesh(triangle, Matrix4x4.Identity, null, Color.White, stencil: StencilMode.WriteMask);
+        Graphics.DrawMesh(square, Matrix4x4.CreateScale(300) * Matrix4x4.CreateTranslation(160, 120, 0), null, Color.Green, stencil: StencilMode.InsideMask);
+        EngineLoop.Step();
+        var shot = Graphics.CaptureScreen();
+        AssertPixel(shot, 160, 100, 0, 255, 0);   // inside the triangle (UI y 140)
+        AssertPixel(shot, 70, 200, 0, 0, 0);      // inside the square, outside the triangle (UI y 40, near the left)
+        AssertPixel(shot, 160, 5, 0, 0, 0);       // below the triangle's base
+    }
+
+    [Fact]
+    public void A_mesh_whose_vertices_shrank_below_its_triangles_is_skipped_with_one_error()
+    {
+        OrthoCamera(Color.Black, 1.2f);
+        var mesh = Quad(Color.Red);
+        MeshAt(mesh, Vector3.Zero, null);
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX }, new Vector2[2]);
+        Assert.False(mesh.IsDrawable(0));
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type is LogType.Error or LogType.Exception) errors.Add(message); }
+        Log.MessageReceived += OnLog;
+        try { for (int i = 0; i < 3; i++) EngineLoop.Step(); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Single(errors, e => e.Contains("no longer has"));
+        AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 0, 0);
+    }
 }
