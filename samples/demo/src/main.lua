@@ -16,6 +16,15 @@ function main()
     local info = json.encode({ runs = runs, lang = G.Language, md5 = GameLib.GameUtil.StringMd5('demo') })
     print('demo state ' .. info)
     hud.start()
+    -- A node template from a bundle, whose sprites come from another bundle (its dependency).
+    GameLib.AssetLoader.Instance:CreateUObject('res/demo/badge.ab', 'Badge', function(template)
+        if template == nil then
+            print('demo badge missing')
+            return
+        end
+        local badge = template:Instantiate(G.GameStage)
+        print('demo badge ' .. badge.Name .. ' with ' .. badge.Transform.ChildCount .. ' child')
+    end, GameLib.AssetPriority.Second, false)
 end
 
 function update()
