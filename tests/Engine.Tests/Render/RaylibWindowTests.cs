@@ -389,4 +389,23 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             Assert.Subset(HeadlessPrograms.Names.ToHashSet(), names);
         });
     }
+
+    [DisplayFact]
+    public void Changed_rows_alone_are_uploaded_again_and_show()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            var tex = Solid(Color.Red);
+            Sprite(tex, Vector3.Zero);                 // 100x100 pixels at the centre: texture row r is screen row 70 + r
+            EngineLoop.Step();
+            for (int y = 40; y < 60; y++) for (int x = 0; x < 100; x++) tex.SetPixel(x, y, Color.Green);
+            tex.ApplyRows(40, 20);
+            EngineLoop.Step();
+            var shot = Graphics.CaptureScreen();
+            AssertPixel(shot, 160, 120, 0, 255, 0);
+            AssertPixel(shot, 160, 80, 255, 0, 0);
+            AssertPixel(shot, 160, 160, 255, 0, 0);
+        });
+    }
 }

@@ -550,11 +550,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (h != null && h.Texture.Width == t.Width && h.Texture.Height == t.Height)
             {
                 batcher.Flush(); // earlier draws this frame used the old pixels
-                Raylib.UpdateTexture(h.Texture, p);
+                var (first, count) = t.TakeChangedRows();
+                if (count == 0 || count == t.Height) Raylib.UpdateTexture(h.Texture, p);
+                else Rlgl.UpdateTexture(h.Texture.Id, 0, first, t.Width, count, PixelFormat.UncompressedR8G8B8A8, p + (long)first * t.Width * 4);
             }
             else
             {
                 if (h != null) { batcher.Flush(); Raylib.UnloadTexture(h.Texture); liveTextures.Remove(h); }
+                t.TakeChangedRows();
                 var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
