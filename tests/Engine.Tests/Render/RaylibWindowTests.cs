@@ -408,4 +408,27 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             AssertPixel(shot, 160, 160, 255, 0, 0);
         });
     }
+
+    [DisplayFact]
+    public void Bad_triangle_lists_in_the_window_are_logged_and_the_rest_of_the_frame_is_drawn()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            foreach (var row in TriangleDrawTests.BadDraws)
+            {
+                var bad = new Node("bad").AddComponent<TriangleDrawTests.RawRenderer>();
+                bad.Indices = (int[])row[0];
+                bad.Vertices = (int)row[1];
+            }
+            Sprite(Solid(Color.Red), Vector3.Zero, order: 1);
+            var errors = new List<string>();
+            void OnLog(string message, string stack, LogType type) { if (type == LogType.Exception) errors.Add(message); }
+            Log.MessageReceived += OnLog;
+            try { EngineLoop.Step(); EngineLoop.Step(); }
+            finally { Log.MessageReceived -= OnLog; }
+            Assert.Equal(2 * TriangleDrawTests.BadDraws.Count(), errors.Count(e => e.StartsWith("ArgumentException")));
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
+        });
+    }
 }

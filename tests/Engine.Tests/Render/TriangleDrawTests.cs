@@ -326,4 +326,44 @@ public sealed class TriangleDrawTests : IDisposable
         Assert.Single(errors, e => e.Contains("no longer has"));
         AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 0, 0);
     }
+
+    /// <summary>Draws one triangle list given as is (for bad input).</summary>
+    internal sealed class RawRenderer : Renderer
+    {
+        public int[] Indices = Array.Empty<int>();
+        public int Vertices = 3;
+        public override Bounds Bounds => new(Vector3.Zero, Vector3.One);
+        protected internal override bool Prepare(in CameraFrame camera) => true;
+        protected internal override void Draw(IRenderBackend backend, in CameraFrame camera)
+        {
+            Span<MeshVertex> v = stackalloc MeshVertex[Vertices];
+            backend.DrawTriangles(new TriangleDraw(v, Indices));
+        }
+    }
+
+    /// <summary>Bad triangle lists: an error each, nothing drawn of them, the rest of the frame drawn.</summary>
+    public static TheoryData<int[], int> BadDraws => new()
+    {
+        { new[] { 0, 1, 5 }, 3 },      // index past the vertices
+        { new[] { 0, 1, -2 }, 3 },     // negative index
+        { new[] { 0, 1 }, 3 },         // not whole triangles
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDraws))]
+    public void Bad_triangle_lists_are_logged_and_the_rest_of_the_frame_is_drawn(int[] indices, int vertices)
+    {
+        OrthoCamera(Color.Black);
+        var bad = new Node("bad").AddComponent<RawRenderer>();
+        bad.Indices = indices;
+        bad.Vertices = vertices;
+        Sprite(Solid(Color.Red), Vector3.Zero, order: 1);
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type == LogType.Exception) errors.Add(message); }
+        Log.MessageReceived += OnLog;
+        try { EngineLoop.Step(); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Single(errors, e => e.StartsWith("ArgumentException"));
+        AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
+    }
 }

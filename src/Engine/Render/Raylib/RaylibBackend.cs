@@ -294,8 +294,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Check();
         if (!inPass) throw new InvalidOperationException("DrawTriangles outside a pass.");
         int indexCount = draw.IndexCount, vertexCount = draw.Vertices.Length;
-        if (indexCount < 3 || vertexCount == 0) return;
         if (indexCount % 3 != 0) throw new ArgumentException($"{indexCount} indices are not whole triangles.", nameof(draw));
+        if (indexCount == 0 || vertexCount == 0) return;
         if (!RaylibBatcher.Fits(vertexCount, indexCount))
             throw new ArgumentException($"A draw of {vertexCount} vertices and {indexCount} indices is larger than one batch; split it.", nameof(draw));
         if (!TextureIdOf(draw.MainTexture, draw.RenderTexture, out uint texId)) return;
@@ -313,22 +313,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         uint tint = MeshVertex.PackColor(draw.Tint);
         bool identity = draw.World.IsIdentity;
         var world = draw.World;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            var vert = src[i];
-            if (!identity) vert.Position = Vector3.Transform(vert.Position, world);
-            vert.Color = MeshVertex.MultiplyColor(vert.Color, tint);
-            v[i] = vert;
-        }
-        for (int i = 0; i < indexCount; i++)
-        {
-            int k = draw.IndexAt(i);
-            if ((uint)k >= (uint)vertexCount)
+        if (identity && tint == 0xFFFFFFFFu) src.CopyTo(v);
+        else
+            for (int i = 0; i < vertexCount; i++)
             {
-                batcher.Shrink(vertexCount, indexCount);
-                throw new ArgumentException($"Index {k} is outside the {vertexCount} vertices.", nameof(draw));
+                var vert = src[i];
+                if (!identity) vert.Position = Vector3.Transform(vert.Position, world);
+                vert.Color = MeshVertex.MultiplyColor(vert.Color, tint);
+                v[i] = vert;
             }
-            ix[i] = (uint)(first + k);
+        uint bad = 0, count = (uint)vertexCount, offset = (uint)first;
+        if (!draw.Indices.IsEmpty)
+        {
+            var src16 = draw.Indices;
+            for (int i = 0; i < src16.Length; i++) { uint k = src16[i]; bad |= k >= count ? 1u : 0u; ix[i] = offset + k; }
+        }
+        else
+        {
+            var src32 = draw.Indices32;
+            for (int i = 0; i < src32.Length; i++) { uint k = (uint)src32[i]; bad |= k >= count ? 1u : 0u; ix[i] = offset + k; }
+        }
+        if (bad != 0)
+        {
+            batcher.Shrink(vertexCount, indexCount);
+            throw new ArgumentException($"An index is outside the {vertexCount} vertices.", nameof(draw));
         }
     }
 
