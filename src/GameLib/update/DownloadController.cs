@@ -174,6 +174,8 @@ public sealed class DownloadController : Singleton<DownloadController>
         WebRequest request;
         try
         {
+            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
+                throw new ArgumentException("bundle name or md5 would leave its directory");
             if (File.Exists(target)) File.Delete(target);
             request = WebRequest.Get(PathUtil.PackPath(info.bundleName));
             request.DownloadPath = target;

@@ -54,6 +54,19 @@ public class DownloaderTests
         Assert.Contains(w.World.Messages, m => m.StartsWith("下载远程文件失败：", StringComparison.Ordinal) && m.Contains(errorPart, StringComparison.OrdinalIgnoreCase));
     }
 
+    [Theory]
+    [InlineData("res/a.ab", "../../escaped")]
+    [InlineData("../a.ab", "0123456789abcdef0123456789abcdef")]
+    public void An_entry_a_script_pointed_outside_the_hot_update_directory_fails_without_a_request(string bundleName, string md5)
+    {
+        using var w = new UpdateWorld();
+        var calls = new Calls();
+        w.Run(Downloader.Instance.CreateRequest(new ResInfo(bundleName, 120, md5, 1, (int)ResType.Hotfix, 0), calls.Add), "the download");
+        Assert.Equal((DownState.Failed, 0UL), calls.Seen.Single());
+        Assert.Equal(0, w.Server.TotalHits);
+        Assert.Contains(w.World.Messages, m => m.StartsWith("资源下载失败：" + bundleName, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Two_callers_for_one_bundle_share_one_request_and_both_see_the_end()
     {
