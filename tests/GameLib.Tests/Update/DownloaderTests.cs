@@ -19,9 +19,13 @@ public class DownloaderTests
         var info = w.Serve("res/a.ab", 300_000, ResType.Hotfix);
         var calls = new Calls();
         var completed = new List<string>();
-        Downloader.Instance.DownloadComplete = completed.Add;
-        w.Run(Downloader.Instance.CreateRequest(info, calls.Add), "the download");
+        int countAtCompletion = -1;
+        Downloader.Instance.DownloadComplete = name => { completed.Add(name); countAtCompletion = Downloader.Instance.DownloadCount; };
+        var handle = GameCoroutine.StartCoroutine(Downloader.Instance.CreateRequest(info, calls.Add));
+        Assert.Equal(1, Downloader.Instance.DownloadCount);
+        w.World.RunUntil(() => handle.IsDone, "the download");
 
+        Assert.Equal(0, countAtCompletion);
         Assert.Equal(DownState.Downloading, calls.Seen[0].State);
         Assert.Equal((DownState.Downloaded, 300_000UL), calls.Seen[^1]);
         Assert.Equal(UpdateWorld.Content("res/a.ab", 300_000), File.ReadAllBytes(PathUtil.HotfixPath(info.md5)));
