@@ -16,6 +16,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     /// <summary>Routine: creates the resource table and fills it from the local resource list.</summary>
     public IEnumerator Init()
     {
+        SweepPartialFiles();
         downloadData = new DownloadData();
         yield return downloadData.LoadLocalMd5();
     }
@@ -143,6 +144,23 @@ public sealed class DownloadController : Singleton<DownloadController>
         if (insert != null) yield return insert.Dispose();
         hotfix = fenbao = insert = null;
         LogHelper.Log("===> DownloadController Dispose :[清理下载器，没有下载完的等待完成]", LogColor.Green);
+    }
+
+    // Transfers write under a temporary ".part" name until verified; a killed process leaves them behind. No transfer runs when a
+    // launch starts, so every one found then is stale.
+    private static void SweepPartialFiles()
+    {
+        if (GlobalVar.isWebGL) return;
+        var root = PathUtil.RootHotfixPath;
+        if (!Directory.Exists(root) || Path.GetFullPath(root) == Path.GetFullPath(PathUtil.RootPackPath)) return;
+        try
+        {
+            foreach (var part in Directory.EnumerateFiles(root, "*.part", SearchOption.AllDirectories)) File.Delete(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError("清理未完成的下载文件失败：" + root + " (" + e.Message + ")");
+        }
     }
 
     // Saves the table after the files the downloader finished, so progress survives a restart. Files that end in the same frame
