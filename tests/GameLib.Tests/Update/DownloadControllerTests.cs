@@ -45,6 +45,19 @@ public class DownloadControllerTests
     }
 
     [Fact]
+    public void Init_removes_partial_files_a_killed_transfer_left_and_keeps_the_rest()
+    {
+        using var w = new UpdateWorld();
+        Directory.CreateDirectory(Path.Combine(w.HotfixDir, "sub"));
+        File.WriteAllText(Path.Combine(w.HotfixDir, "0123.ab12cd34.part"), "x");
+        File.WriteAllText(Path.Combine(w.HotfixDir, "sub", "4567.ab12cd34.part"), "x");
+        File.WriteAllText(Path.Combine(w.HotfixDir, "0123"), "kept");
+        Prepare(w, "");
+        Assert.Empty(Directory.GetFiles(w.HotfixDir, "*.part", SearchOption.AllDirectories));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(w.HotfixDir, "0123")));
+    }
+
+    [Fact]
     public void Without_hotfix_entries_nothing_is_queued_and_no_list_is_written()
     {
         using var w = new UpdateWorld();
