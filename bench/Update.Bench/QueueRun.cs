@@ -10,7 +10,15 @@ internal static class QueueRun
 {
     public sealed record Result(int Frames, double Wall, double Cpu, double P99Ms, double MaxMs, bool AllVerified, int Errors);
 
-    public static Result Fetch(string baseUrl, ContentSet set, string dataDir)
+    public static Result Fetch(string baseUrl, ContentSet set, string dataDir, int fps = 0)
+    {
+        int defaultFps = Application.TargetFrameRate;
+        if (fps > 0) Application.TargetFrameRate = fps;
+        try { return Run(baseUrl, set, dataDir); }
+        finally { Application.TargetFrameRate = defaultFps; }
+    }
+
+    private static Result Run(string baseUrl, ContentSet set, string dataDir)
     {
         EngineLoop.Reset(new RealClock());
         Engine.Log.ConsoleEnabled = false;
