@@ -91,7 +91,7 @@ public sealed partial class GameMgr
         LogHelper.Log("当前平台：" + GlobalVar.GamePlatform, LogColor.Green);
         LogHelper.Log("根目录：" + PathUtil.PackPath(""));
         LogHelper.Log("热更目录：" + PathUtil.HotfixPath(""));
-        Tweening.DOTween.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
+        Tweening.Tweens.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
         FGuiMgr.Instance.Init();
         return true;
     }
