@@ -86,9 +86,10 @@ public sealed class DownloadController : Singleton<DownloadController>
         return insert;
     }
 
-    /// <summary>Puts a deferred bundle into the insert queue now; null when it is not deferred.</summary>
-    /// <remarks>The bundle loader does not expose dependency lists yet, so only the bundle itself is queued.</remarks>
-    public DownloadBundle? CheckExitRes(string bundleName) => StartInset([bundleName]);
+    /// <summary>Puts the deferred ones among a bundle and everything it depends on into the insert queue now; null when none is
+    /// deferred. The bundle loader's cached dependency list is left as it is.</summary>
+    public DownloadBundle? CheckExitRes(string bundleName) =>
+        StartInset(new List<string>(BundleLoader.Instance.GetBundleAllDep(bundleName)) { bundleName });
 
     /// <summary>The bundle's browser file name: the entry's name when the table lists the bundle (empty when the list gave none),
     /// otherwise the bundle name.</summary>

@@ -162,6 +162,40 @@ public class DownloadControllerTests
     }
 
     [Fact]
+    public void CheckExitRes_inserts_the_deferred_ones_among_a_bundle_and_its_dependencies()
+    {
+        using var w = new UpdateWorld();
+        // The root bundle with the manifest, already local under its md5 name.
+        var rootFile = Path.Combine(w.World.Root, "root.bin");
+        var root = new AssetBundleWriter("android");
+        root.Add(BundleManifest.AssetName, "manifest", new BundleManifest(new Dictionary<string, string[]>
+        {
+            ["res/top.ab"] = ["res/dep1.ab", "res/dep2.ab"], ["res/dep1.ab"] = [], ["res/dep2.ab"] = [],
+        }).ToJson());
+        root.Write(rootFile);
+        var rootBytes = File.ReadAllBytes(rootFile);
+        var rootMd5 = UpdateWorld.Md5(rootBytes);
+        Directory.CreateDirectory(w.HotfixDir);
+        File.WriteAllBytes(PathUtil.HotfixPath(rootMd5), rootBytes);
+        var top = w.Serve("res/top.ab", 2048, ResType.Fenbao);
+        var dep1 = w.Serve("res/dep1.ab", 2048, ResType.Fenbao);
+        var dep2 = w.Serve("res/dep2.ab", 2048, ResType.Local);
+        Prepare(w, "", new ResInfo("android", 120, rootMd5, 1, (int)ResType.Local, 0), top, dep1, dep2);
+        w.Run(BundleLoader.Instance.Init(), "the bundle loader");
+        Assert.True(BundleLoader.Instance.IsInitialized);
+        var cached = BundleLoader.Instance.GetBundleAllDep("res/top.ab").ToList();
+
+        var queue = DownloadController.Instance.CheckExitRes("res/top.ab")!;
+        w.World.RunUntil(() => queue.isDone, "the insert queue");
+        Assert.Null(DownloadController.Instance.CheckExitRes("res/top.ab"));
+
+        Assert.Equal((1, 1, 0), (w.Server.Hits(UpdateWorld.UrlPath(120, "res/top.ab")), w.Server.Hits(UpdateWorld.UrlPath(120, "res/dep1.ab")),
+            w.Server.Hits(UpdateWorld.UrlPath(120, "res/dep2.ab"))));
+        Assert.Equal(cached, BundleLoader.Instance.GetBundleAllDep("res/top.ab"));
+        AssetBundle.UnloadAll(true);
+    }
+
+    [Fact]
     public void Without_deferred_entries_the_background_queue_is_done_at_once()
     {
         using var w = new UpdateWorld();
