@@ -5,7 +5,7 @@ using Engine;
 namespace GameLib;
 
 /// <summary>Deployment settings shipped with the game in "deploy.json" in its packaged folder: the version-info service's base address,
-/// the five milestone event codes and the IP-echo service's address.</summary>
+/// the five milestone event codes, the IP-echo service's address and the application's version.</summary>
 /// <remarks>Every setting has a loopback default, so nothing leaves the machine unless the deployment names its servers.
 /// A setting that is missing or malformed keeps its default and is reported on the log.</remarks>
 public sealed partial class DeployConfig
@@ -22,11 +22,12 @@ public sealed partial class DeployConfig
     private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
     private static DeployConfig? current;
 
-    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl)
+    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion)
     {
         VersionInfoBaseUrl = versionInfoBaseUrl;
         MilestoneCodes = milestoneCodes;
         IpEchoUrl = ipEchoUrl;
+        AppVersion = appVersion;
     }
 
     /// <summary>The settings in force, read from the packaged folder on first use.</summary>
@@ -42,13 +43,16 @@ public sealed partial class DeployConfig
     public IReadOnlyList<string> MilestoneCodes { get; }
     /// <summary>Address of the IP-echo service.</summary>
     public string IpEchoUrl { get; }
+    /// <summary>The application's version as the game declares it, or null when it declares none (the host's own default applies).</summary>
+    public string? AppVersion { get; }
 
     /// <summary>Reads the settings from a file; a missing file gives the defaults, malformed entries keep theirs.</summary>
     public static DeployConfig Load(string path)
     {
         string versionBase = DefaultVersionInfoBaseUrl, ipEcho = DefaultIpEchoUrl;
         IReadOnlyList<string> codes = defaultMilestoneCodes;
-        if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
+        string? appVersion = null;
+        if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho, appVersion);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -60,12 +64,14 @@ public sealed partial class DeployConfig
                 ipEcho = ValidUrl(ip, path, "ipEchoUrl") ?? ipEcho;
             if (root.TryGetProperty("milestoneEventCodes", out var m))
                 codes = ValidCodes(m, path) ?? codes;
+            if (root.TryGetProperty("appVersion", out var av))
+                appVersion = ValidVersion(av, path);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
         }
-        return new DeployConfig(versionBase, codes, ipEcho);
+        return new DeployConfig(versionBase, codes, ipEcho, appVersion);
     }
 
     /// <summary>Forgets the settings so the next use reads the file again.</summary>
@@ -80,6 +86,13 @@ public sealed partial class DeployConfig
         return null;
     }
 
+    private static string? ValidVersion(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String && VersionText().IsMatch(e.GetString()!)) return e.GetString();
+        Engine.Log.Error($"{path}: \"appVersion\" must be 1 to 32 letters, digits, '.', '-' or '+'; keeping the host's version");
+        return null;
+    }
+
     private static string[]? ValidCodes(JsonElement e, string path)
     {
         if (e.ValueKind == JsonValueKind.Array && e.GetArrayLength() == MilestoneCount)
@@ -91,6 +104,10 @@ public sealed partial class DeployConfig
         return null;
     }
 
-    [GeneratedRegex("^[a-z0-9]{6}$")]
+    // \A and \z: "$" would also match before a final line feed.
+    [GeneratedRegex(@"\A[a-z0-9]{6}\z")]
     private static partial Regex EventCode();
+
+    [GeneratedRegex(@"\A[0-9A-Za-z.+-]{1,32}\z")]
+    private static partial Regex VersionText();
 }
