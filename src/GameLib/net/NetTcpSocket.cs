@@ -33,6 +33,8 @@ public class NetTcpSocket : BaseNetSocket
         public List<byte[]> Pending = new();
         public int PendingTail;
         public List<byte[]> Sending = new();
+        // Bytes appended and not yet sent (the pending segments and the batch in flight).
+        public long Queued;
         public bool Writing;
         public bool Closing;
         // Set once connected, cleared when shut: the send path's check, as asking the socket costs a system call.
@@ -57,6 +59,7 @@ public class NetTcpSocket : BaseNetSocket
         // Callers hold WriteLock.
         public void Append(ReadOnlySpan<byte> data)
         {
+            Queued += data.Length;
             while (!data.IsEmpty)
             {
                 if (Pending.Count == 0 || PendingTail == SegmentSize)
@@ -159,7 +162,8 @@ public class NetTcpSocket : BaseNetSocket
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>Sends <paramref name="bytes"/> as one frame: its 32-bit big-endian length, then the bytes.</summary>
+    /// <summary>Sends <paramref name="bytes"/> as one frame: its 32-bit big-endian length, then the bytes. A send that would leave
+    /// more than <see cref="BaseNetSocket.MaxSendBufferBytes"/> waiting (a peer that does not read) fails the connection with Exception.</summary>
     public override void WriteBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -170,20 +174,50 @@ public class NetTcpSocket : BaseNetSocket
             return;
         }
         Link? start = null;
+        long full = -1;
         lock (link.WriteLock)
         {
-            Span<byte> header = stackalloc byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(header, bytes.Length);
-            link.Append(header);
-            link.Append(bytes);
-            if (!link.Writing)
-            {
-                link.Writing = true;
-                start = link;
-            }
+            if (link.Queued + 4 + bytes.Length > MaxSendBufferBytes) full = link.Queued;
+            else Frame(link, bytes, ref start);
+        }
+        if (full >= 0)
+        {
+            Fail(link, "WriteMessage: " + SendBufferFullMessage(full, 4 + bytes.Length));
+            return;
         }
         // The writer runs on the thread pool: the caller (the game's frame) never waits on a send.
         if (start != null) ThreadPool.UnsafeQueueUserWorkItem(start, preferLocal: false);
+    }
+
+    // Callers hold link.WriteLock.
+    private static void Frame(Link link, byte[] bytes, ref Link? start)
+    {
+        Span<byte> header = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(header, bytes.Length);
+        link.Append(header);
+        link.Append(bytes);
+        if (!link.Writing)
+        {
+            link.Writing = true;
+            start = link;
+        }
+    }
+
+    // Ends the connection at once, dropping what waits to be sent, and raises Exception with the reason.
+    private void Fail(Link link, string message)
+    {
+        lock (mLockObj)
+        {
+            if (Interlocked.CompareExchange(ref client, null, link) != link) return;
+            lock (link.WriteLock)
+            {
+                link.Closing = true;
+                link.Recycle(link.Pending);
+                link.PendingTail = 0;
+            }
+            link.Shut();
+            AddEvent(Protocal.Exception, System.Text.Encoding.UTF8.GetBytes(message));
+        }
     }
 
     /// <summary>A callback failure while receiving ends the connection with Exception, as a read error does.</summary>
@@ -278,6 +312,7 @@ public class NetTcpSocket : BaseNetSocket
     private async Task WriteLoopAsync(Link link)
     {
         var socket = link.Socket;
+        long sentBytes = 0;
         while (true)
         {
             List<byte[]>? batch = null;
@@ -285,6 +320,8 @@ public class NetTcpSocket : BaseNetSocket
             bool shut = false;
             lock (link.WriteLock)
             {
+                link.Queued -= sentBytes;
+                sentBytes = 0;
                 link.Recycle(link.Sending);
                 if (link.Pending.Count == 0)
                 {
@@ -297,6 +334,7 @@ public class NetTcpSocket : BaseNetSocket
                     batch = link.Sending;
                     tail = link.PendingTail;
                     link.PendingTail = 0;
+                    sentBytes = (long)(batch.Count - 1) * Link.SegmentSize + tail;
                 }
             }
             if (batch == null)
