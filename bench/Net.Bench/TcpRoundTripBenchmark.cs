@@ -7,7 +7,8 @@ using GameLib;
 
 namespace Net.Bench;
 
-/// <summary>100,000 framed 64-byte messages to an echo peer on 127.0.0.1 and back: NetTcpSocket against a plain Socket client.</summary>
+/// <summary>100,000 framed 64-byte messages to an echo peer on 127.0.0.1 and back: NetTcpSocket against a plain Socket client that
+/// batches its sends as NetTcpSocket does (each frame copied into a 32 KiB buffer, one send per full buffer).</summary>
 [MemoryDiagnoser]
 public class TcpRoundTripBenchmark
 {
@@ -16,15 +17,14 @@ public class TcpRoundTripBenchmark
     /// <summary>Body size of each message.</summary>
     public const int BodySize = 64;
     // Events taken per GetEvents call, as a game script polling in its frame would.
-    private const int PollSize = 256;
+    private const int PollSize = 4096;
 
     private EchoPeer peer = null!;
     private NetTcpSocket socket = null!;
     private Socket plain = null!;
     private readonly byte[] body = new byte[BodySize];
-    private readonly byte[] frame = new byte[4 + BodySize];
     private readonly byte[] plainReceive = new byte[BaseNetSocket.MAX_READ];
-    private byte[] batch = [];
+    private readonly byte[] batch = new byte[32 * 1024];
 
     [GlobalSetup]
     public void Setup()
@@ -32,10 +32,6 @@ public class TcpRoundTripBenchmark
         Log.ConsoleEnabled = false;
         EngineLoop.Reset(new ManualClock(1.0 / 60));
         new Random(1).NextBytes(body);
-        BinaryPrimitives.WriteInt32BigEndian(frame, BodySize);
-        body.CopyTo(frame, 4);
-        batch = new byte[32 * 1024];
-        for (int i = 0; i + frame.Length <= batch.Length; i += frame.Length) frame.CopyTo(batch, i);
         peer = new EchoPeer();
 
         socket = new NetTcpSocket();
@@ -58,26 +54,25 @@ public class TcpRoundTripBenchmark
         peer.Dispose();
     }
 
-    /// <summary>The plain client: one Send per framed message, a reader thread cutting the echoed frames into bodies.</summary>
+    /// <summary>The plain client batching its sends: each framed message is copied into a 32 KiB buffer that is sent when full; a
+    /// reader thread cuts the echoed frames into bodies.</summary>
     [Benchmark(Baseline = true)]
-    public int PlainSocket()
-    {
-        var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
-        for (int i = 0; i < Messages; i++) plain.Send(frame);
-        return reader.GetAwaiter().GetResult();
-    }
-
-    /// <summary>For reference, not the target's baseline: the plain client handing the whole burst to the kernel in 32 KiB sends.</summary>
-    [Benchmark]
     public int PlainSocketBatched()
     {
         var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
-        const int perSend = 32 * 1024 / (4 + BodySize);
-        for (int i = 0; i < Messages; i += perSend)
+        int used = 0;
+        for (int i = 0; i < Messages; i++)
         {
-            int n = Math.Min(perSend, Messages - i);
-            plain.Send(batch, 0, n * frame.Length, SocketFlags.None);
+            if (used + 4 + body.Length > batch.Length)
+            {
+                plain.Send(batch, 0, used, SocketFlags.None);
+                used = 0;
+            }
+            BinaryPrimitives.WriteInt32BigEndian(batch.AsSpan(used), body.Length);
+            body.CopyTo(batch, used + 4);
+            used += 4 + body.Length;
         }
+        plain.Send(batch, 0, used, SocketFlags.None);
         return reader.GetAwaiter().GetResult();
     }
 

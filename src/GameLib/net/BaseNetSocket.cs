@@ -50,9 +50,10 @@ public abstract class BaseNetSocket
     private long maxSendBufferBytes = DefaultMaxSendBufferBytes;
     // Body bytes of the queued events; guarded by queueLockObj.
     private long pendingBytes;
+    // The queue's length, written under queueLockObj and read without it, so a poll of an empty queue takes no lock
+    // (a game polling every frame must not hold up the I/O thread that queues its messages).
+    private volatile int pendingCount;
     private bool receiving;
-    // Bodies cut from one chunk while no callback is set, queued together under one lock.
-    private readonly List<byte[]> receivedBodies = new();
 
     // Events raised off the main thread while Callback is set wait here until the main thread delivers them.
     private readonly Queue<BufferEvent> callbackPending = new();
@@ -80,8 +81,8 @@ public abstract class BaseNetSocket
         }
     }
 
-    /// <summary>The limit that new connections take for <see cref="MaxPendingEvents"/>: 65,536 unless changed.</summary>
-    public static int DefaultMaxPendingEvents { get; set; } = 65536;
+    /// <summary>The limit that new connections take for <see cref="MaxPendingEvents"/>: 262,144 unless changed (a few seconds of a busy server's messages).</summary>
+    public static int DefaultMaxPendingEvents { get; set; } = 262144;
 
     /// <summary>The limit that new connections take for <see cref="MaxPendingBytes"/>: 64 MiB unless changed.</summary>
     public static long DefaultMaxPendingBytes { get; set; } = 64L * 1024 * 1024;
@@ -173,9 +174,10 @@ public abstract class BaseNetSocket
     /// <summary>Removes and returns up to <paramref name="count"/> pending events, oldest first.</summary>
     public BufferEvent[] GetEvents(int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (pendingCount == 0 || count == 0) return empty;
         lock (queueLockObj)
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(count);
             int n = Math.Min(sEvents.Count, count);
             if (n == 0) return empty;
             var result = new BufferEvent[n];
@@ -184,15 +186,13 @@ public abstract class BaseNetSocket
                 result[i] = sEvents.Dequeue();
                 pendingBytes -= result[i].value?.Length ?? 0;
             }
+            pendingCount = sEvents.Count;
             return result;
         }
     }
 
     /// <summary>Number of pending events.</summary>
-    public int EventCount
-    {
-        get { lock (queueLockObj) return sEvents.Count; }
-    }
+    public int EventCount => pendingCount;
 
     /// <summary>Discards all pending events.</summary>
     public void EventClear()
@@ -201,6 +201,7 @@ public abstract class BaseNetSocket
         {
             sEvents.Clear();
             pendingBytes = 0;
+            pendingCount = 0;
         }
     }
 
@@ -277,16 +278,11 @@ public abstract class BaseNetSocket
         }
         int pos = 0;
         bool keep = true;
-        var bodies = Callback == null ? receivedBodies : null;
-        // Room left in the queue; the game only takes events meanwhile, so the room can only grow.
-        int roomEvents = 0;
-        long roomBytes = 0;
-        if (bodies != null)
-            lock (queueLockObj)
-            {
-                roomEvents = maxPendingEvents - sEvents.Count;
-                roomBytes = maxPendingBytes - pendingBytes;
-            }
+        // Without a callback the frames of the chunk go straight into the queue under one hold of its lock (nothing
+        // here calls out while holding it); the counters the game polls change once per chunk.
+        bool queued = Callback == null;
+        long queuedBytes = 0;
+        if (queued) Monitor.Enter(queueLockObj);
         try
         {
             int limit = maxFrameLength;
@@ -305,22 +301,23 @@ public abstract class BaseNetSocket
                 // A frame is taken only when at least one byte follows its length field (so an empty frame that
                 // ends the data waits for the next chunk), and only when its whole body is there.
                 if (avail == 0 || avail < len) break;
-                var body = data.Slice(pos + 4, len).ToArray();
-                pos += 4 + len;
-                if (bodies != null)
+                if (queued)
                 {
-                    if (bodies.Count >= roomEvents || len > roomBytes)
+                    if (sEvents.Count >= maxPendingEvents || pendingBytes + queuedBytes + len > maxPendingBytes)
                     {
                         keep = false;
                         acc.Clear();
-                        throw new ReceiveLimitException(bodies.Count >= roomEvents
+                        throw new ReceiveLimitException(sEvents.Count >= maxPendingEvents
                             ? $"the game has not taken its events: the queue holds its limit of {maxPendingEvents}"
-                            : $"the game has not taken its events: they hold {maxPendingBytes - roomBytes} bytes and a message of {len} would exceed the limit of {maxPendingBytes} bytes");
+                            : $"the game has not taken its events: they hold {pendingBytes + queuedBytes} bytes and a message of {len} would exceed the limit of {maxPendingBytes} bytes");
                     }
-                    roomBytes -= len;
-                    bodies.Add(body);
+                    sEvents.Enqueue(new BufferEvent(Protocal.SendData, data.Slice(pos + 4, len).ToArray()));
+                    queuedBytes += len;
+                    pos += 4 + len;
                     continue;
                 }
+                var body = data.Slice(pos + 4, len).ToArray();
+                pos += 4 + len;
                 AddEvent(Protocal.SendData, body);
                 if (accumulator != acc)
                 {
@@ -332,13 +329,11 @@ public abstract class BaseNetSocket
         }
         finally
         {
-            if (bodies != null && bodies.Count > 0)
+            if (queued)
             {
-                lock (queueLockObj)
-                {
-                    foreach (var body in bodies) Enqueue(new BufferEvent(Protocal.SendData, body));
-                }
-                bodies.Clear();
+                pendingBytes += queuedBytes;
+                pendingCount = sEvents.Count;
+                Monitor.Exit(queueLockObj);
             }
             receiving = false;
             // Also on a callback error: delivered frames are consumed, so nothing is delivered twice.
@@ -355,6 +350,7 @@ public abstract class BaseNetSocket
     {
         sEvents.Enqueue(e);
         pendingBytes += e.value?.Length ?? 0;
+        pendingCount = sEvents.Count;
     }
 
     private void DeliverPending()

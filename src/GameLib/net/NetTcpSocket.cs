@@ -16,6 +16,8 @@ public class NetTcpSocket : BaseNetSocket
 {
     private const int SendTimeoutMs = 1000;
     private const int ReceiveTimeoutMs = 1000;
+    // How long the writer waits for more frames before it goes idle (spin-wait steps: some microseconds).
+    private const int LingerSpins = 20;
 
     // One connection attempt: its socket, its receive array and its write state. A new Connect makes a new link, so
     // completions of an older one can recognise themselves as stale and end without touching this object.
@@ -192,10 +194,24 @@ public class NetTcpSocket : BaseNetSocket
     // Callers hold link.WriteLock.
     private static void Frame(Link link, byte[] bytes, ref Link? start)
     {
-        Span<byte> header = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(header, bytes.Length);
-        link.Append(header);
-        link.Append(bytes);
+        int need = 4 + bytes.Length;
+        int tail = link.PendingTail;
+        if (link.Pending.Count > 0 && Link.SegmentSize - tail >= need)
+        {
+            // The common case, a small frame that fits the open segment: one copy, no loop.
+            var segment = link.Pending[^1].AsSpan(tail);
+            BinaryPrimitives.WriteInt32BigEndian(segment, bytes.Length);
+            bytes.CopyTo(segment[4..]);
+            link.PendingTail = tail + need;
+            link.Queued += need;
+        }
+        else
+        {
+            Span<byte> header = stackalloc byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(header, bytes.Length);
+            link.Append(header);
+            link.Append(bytes);
+        }
         if (!link.Writing)
         {
             link.Writing = true;
@@ -313,11 +329,12 @@ public class NetTcpSocket : BaseNetSocket
     {
         var socket = link.Socket;
         long sentBytes = 0;
+        var linger = new SpinWait();
         while (true)
         {
             List<byte[]>? batch = null;
             int tail = 0;
-            bool shut = false;
+            bool shut = false, wait = false;
             lock (link.WriteLock)
             {
                 link.Queued -= sentBytes;
@@ -325,17 +342,29 @@ public class NetTcpSocket : BaseNetSocket
                 link.Recycle(link.Sending);
                 if (link.Pending.Count == 0)
                 {
-                    link.Writing = false;
-                    shut = link.Closing;
+                    // During a burst the next frame is usually microseconds away: waiting for it briefly saves the caller
+                    // waking a new writer for every few frames.
+                    if (linger.Count < LingerSpins && !link.Closing) wait = true;
+                    else
+                    {
+                        link.Writing = false;
+                        shut = link.Closing;
+                    }
                 }
                 else
                 {
+                    linger.Reset();
                     (link.Pending, link.Sending) = (link.Sending, link.Pending);
                     batch = link.Sending;
                     tail = link.PendingTail;
                     link.PendingTail = 0;
                     sentBytes = (long)(batch.Count - 1) * Link.SegmentSize + tail;
                 }
+            }
+            if (wait)
+            {
+                linger.SpinOnce(sleep1Threshold: -1);
+                continue;
             }
             if (batch == null)
             {

@@ -120,7 +120,7 @@ public class FramingTests
     public void The_bounds_have_documented_defaults()
     {
         var s = new FrameSocket();
-        Assert.Equal((65536, 64L << 20, 32L << 20), (s.MaxPendingEvents, s.MaxPendingBytes, s.MaxSendBufferBytes));
+        Assert.Equal((262144, 64L << 20, 32L << 20), (s.MaxPendingEvents, s.MaxPendingBytes, s.MaxSendBufferBytes));
         Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxPendingEvents = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxPendingBytes = -1);
         Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxSendBufferBytes = -1);
