@@ -22,12 +22,13 @@ public sealed partial class DeployConfig
     private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
     private static DeployConfig? current;
 
-    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion)
+    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion = null, string uploadSignKey = "")
     {
         VersionInfoBaseUrl = versionInfoBaseUrl;
         MilestoneCodes = milestoneCodes;
         IpEchoUrl = ipEchoUrl;
         AppVersion = appVersion;
+        UploadSignKey = uploadSignKey;
     }
 
     /// <summary>The settings in force, read from the packaged folder on first use.</summary>
@@ -46,13 +47,18 @@ public sealed partial class DeployConfig
     /// <summary>The application's version as the game declares it, or null when it declares none (the host's own default applies).</summary>
     public string? AppVersion { get; }
 
+    /// <summary>The screenshot upload's signing constant agreed with the upload service (14 printable ASCII characters); empty when
+    /// the deployment names none, and then uploads are refused.</summary>
+    public string UploadSignKey { get; }
+
     /// <summary>Reads the settings from a file; a missing file gives the defaults, malformed entries keep theirs.</summary>
     public static DeployConfig Load(string path)
     {
         string versionBase = DefaultVersionInfoBaseUrl, ipEcho = DefaultIpEchoUrl;
         IReadOnlyList<string> codes = defaultMilestoneCodes;
         string? appVersion = null;
-        if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho, appVersion);
+        string signKey = "";
+        if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
@@ -66,12 +72,14 @@ public sealed partial class DeployConfig
                 codes = ValidCodes(m, path) ?? codes;
             if (root.TryGetProperty("appVersion", out var av))
                 appVersion = ValidVersion(av, path);
+            if (root.TryGetProperty("uploadSignKey", out var k))
+                signKey = ValidSignKey(k, path) ?? signKey;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
         }
-        return new DeployConfig(versionBase, codes, ipEcho, appVersion);
+        return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey);
     }
 
     /// <summary>Forgets the settings so the next use reads the file again.</summary>
@@ -104,7 +112,17 @@ public sealed partial class DeployConfig
         return null;
     }
 
+    private static string? ValidSignKey(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String && SignKey().IsMatch(e.GetString()!)) return e.GetString();
+        Engine.Log.Error($"{path}: \"uploadSignKey\" must be 14 printable ASCII characters; screenshot uploads stay refused");
+        return null;
+    }
+
     // \A and \z: "$" would also match before a final line feed.
+    [GeneratedRegex(@"\A[\x21-\x7E]{14}\z")]
+    private static partial Regex SignKey();
+
     [GeneratedRegex(@"\A[a-z0-9]{6}\z")]
     private static partial Regex EventCode();
 

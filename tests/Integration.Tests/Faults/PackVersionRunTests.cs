@@ -28,5 +28,5 @@ public sealed class PackVersionRunTests : IDisposable
     [InlineData("android")]
     [InlineData("ios")]
     public void The_demo_declares_its_version(string platform) =>
-        Assert.Equal("1.0.1", DeployConfig.Load(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", platform, DeployConfig.FileName)).AppVersion);
+        Assert.Equal("1.0.1", DeployConfig.Load(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo", "platform", platform, DeployConfig.FileName)).AppVersion);
 }
