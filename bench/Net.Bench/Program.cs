@@ -16,11 +16,15 @@ foreach (var summary in summaries)
         && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == nameof(TcpRoundTripBenchmark.PlainSocketBatched));
     double ours = Mean(r => r.BenchmarkCase.Descriptor.Type == typeof(TcpRoundTripBenchmark)
         && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == nameof(TcpRoundTripBenchmark.NetTcpSocket));
+    double dropping = Mean(r => r.BenchmarkCase.Descriptor.Type == typeof(TcpRoundTripBenchmark)
+        && r.BenchmarkCase.Descriptor.WorkloadMethod.Name == nameof(TcpRoundTripBenchmark.PlainSocketBatchedDropping));
     if (!double.IsNaN(batched) && !double.IsNaN(ours))
     {
         double perSecond(double ns) => TcpRoundTripBenchmark.Messages / (ns / 1e9);
-        Console.WriteLine($"TCP throughput, {TcpRoundTripBenchmark.Messages} x {TcpRoundTripBenchmark.BodySize} B round trip: plain Socket with 32 KiB batched sends {perSecond(batched):N0} msg/s, " +
+        Console.WriteLine($"TCP throughput, {TcpRoundTripBenchmark.Messages} x {TcpRoundTripBenchmark.BodySize} B round trip: plain Socket with 32 KiB batched sends delivering to the game thread {perSecond(batched):N0} msg/s, " +
             $"NetTcpSocket {perSecond(ours):N0} msg/s, ratio {batched / ours:F2} (target >= 0.80)");
+        if (!double.IsNaN(dropping))
+            Console.WriteLine($"  for reference, the plain client dropping its bodies on the reader thread {perSecond(dropping):N0} msg/s; NetTcpSocket against it {dropping / ours:F2}");
     }
 
     double plainTrip = Mean(r => r.BenchmarkCase.Descriptor.Type == typeof(TcpLatencyBenchmark)

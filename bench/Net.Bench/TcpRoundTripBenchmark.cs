@@ -25,6 +25,8 @@ public class TcpRoundTripBenchmark
     private readonly byte[] body = new byte[BodySize];
     private readonly byte[] plainReceive = new byte[BaseNetSocket.MAX_READ];
     private readonly byte[] batch = new byte[32 * 1024];
+    private readonly List<byte[]> delivered = new();
+    private readonly List<byte[]> taken = new();
 
     [GlobalSetup]
     public void Setup()
@@ -54,26 +56,61 @@ public class TcpRoundTripBenchmark
         peer.Dispose();
     }
 
-    /// <summary>The plain client batching its sends: each framed message is copied into a 32 KiB buffer that is sent when full; a
-    /// reader thread cuts the echoed frames into bodies.</summary>
+    /// <summary>The plain client doing the transport's job: each framed message is copied into a 32 KiB buffer that is sent when
+    /// full; a reader thread cuts the echoed frames into bodies and hands them to the sending (game) thread through a locked queue,
+    /// which that thread polls as the transport's events are polled.</summary>
     [Benchmark(Baseline = true)]
-    public int PlainSocketBatched()
+    public int PlainSocketBatched() => RunPlain(deliver: true);
+
+    /// <summary>For reference: the same client whose reader drops each body instead of handing it over (nothing reaches the game
+    /// thread, so the bodies never outlive the read).</summary>
+    [Benchmark]
+    public int PlainSocketBatchedDropping() => RunPlain(deliver: false);
+
+    private int RunPlain(bool deliver)
     {
-        var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
-        int used = 0;
+        delivered.Clear();
+        var reader = Task.Factory.StartNew(() => ReadPlain(deliver), TaskCreationOptions.LongRunning);
+        int used = 0, received = 0;
         for (int i = 0; i < Messages; i++)
         {
             if (used + 4 + body.Length > batch.Length)
             {
                 plain.Send(batch, 0, used, SocketFlags.None);
                 used = 0;
+                if (deliver) received += TakeDelivered();
             }
             BinaryPrimitives.WriteInt32BigEndian(batch.AsSpan(used), body.Length);
             body.CopyTo(batch, used + 4);
             used += 4 + body.Length;
         }
         plain.Send(batch, 0, used, SocketFlags.None);
-        return reader.GetAwaiter().GetResult();
+        if (!deliver) return reader.GetAwaiter().GetResult();
+        var spin = new SpinWait();
+        while (received < Messages)
+        {
+            int n = TakeDelivered();
+            received += n;
+            if (n == 0) spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return reader.GetAwaiter().GetResult() == Messages ? received : -1;
+    }
+
+    // The game thread's poll of the plain client: takes every delivered body, as GetEvents takes the transport's events.
+    private int TakeDelivered()
+    {
+        int n;
+        lock (delivered)
+        {
+            n = delivered.Count;
+            if (n == 0) return 0;
+            taken.Clear();
+            taken.AddRange(delivered);
+            delivered.Clear();
+        }
+        foreach (var b in taken)
+            if (b.Length != BodySize) throw new InvalidOperationException("unexpected body");
+        return n;
     }
 
     /// <summary>The host's transport: WriteBytes per message, the events polled as a game's frame would.</summary>
@@ -103,9 +140,11 @@ public class TcpRoundTripBenchmark
         return events.Length;
     }
 
-    // Reads the echoed stream with the same 8 KiB reads as the transport and makes one body array per message.
-    private int ReadPlain()
+    // Reads the echoed stream with the same 8 KiB reads as the transport and makes one body array per message; the bodies of
+    // each read are handed over under one lock, as the transport queues them.
+    private int ReadPlain(bool deliver)
     {
+        var chunkBodies = new List<byte[]>();
         var pending = new byte[2 * BaseNetSocket.MAX_READ];
         int have = 0, count = 0;
         long checksum = 0;
@@ -122,8 +161,14 @@ public class TcpRoundTripBenchmark
                 if (have - pos - 4 < len) break;
                 var message = pending.AsSpan(pos + 4, len).ToArray();
                 checksum += message.Length;
+                if (deliver) chunkBodies.Add(message);
                 pos += 4 + len;
                 count++;
+            }
+            if (chunkBodies.Count > 0)
+            {
+                lock (delivered) delivered.AddRange(chunkBodies);
+                chunkBodies.Clear();
             }
             pending.AsSpan(pos, have - pos).CopyTo(pending);
             have -= pos;

@@ -21,17 +21,20 @@ public class NetTcpSocket : BaseNetSocket
 
     // One connection attempt: its socket, its receive array and its write state. A new Connect makes a new link, so
     // completions of an older one can recognise themselves as stale and end without touching this object.
-    // Outgoing bytes are kept in fixed-size segments reused through a small free list, so a burst of sends neither
-    // allocates per message nor creates large-object garbage.
+    // Outgoing bytes are kept in fixed-size segments reused through a free list, so a burst of sends neither allocates per
+    // message nor creates large-object garbage. During a burst the list keeps up to 8 MiB of segments (segments that
+    // outlive collections while waiting to be sent would otherwise be promoted and collected late and expensively);
+    // a writer that starts after a second or more of quiet first lets all but 1 MiB go.
     private sealed class Link(NetTcpSocket owner, Socket socket, byte[] readBuffer) : IThreadPoolWorkItem
     {
         public const int SegmentSize = 32 * 1024;
-        private const int KeepFree = 32;
+        private const int KeepFreeBusy = 256;
+        private const int KeepFreeIdle = 32;
 
         public readonly Socket Socket = socket;
         public readonly byte[] ReadBuffer = readBuffer;
         // Guards the write state below; separate from the connection lock so that sending never waits on a read.
-        public readonly object WriteLock = new();
+        public readonly FairSpinLock WriteLock = new();
         public List<byte[]> Pending = new();
         public int PendingTail;
         public List<byte[]> Sending = new();
@@ -80,8 +83,18 @@ public class NetTcpSocket : BaseNetSocket
         public void Recycle(List<byte[]> segments)
         {
             foreach (var seg in segments)
-                if (free.Count < KeepFree) free.Push(seg);
+                if (free.Count < KeepFreeBusy) free.Push(seg);
             segments.Clear();
+        }
+
+        // When the writer last went idle (Environment.TickCount64).
+        public long IdleSince;
+
+        // Callers hold WriteLock; a writer is about to start.
+        public void TrimFreeAfterQuiet()
+        {
+            if (Environment.TickCount64 - IdleSince < 1000) return;
+            while (free.Count > KeepFreeIdle) free.Pop();
         }
 
         // Runs the writer on the thread pool without an allocation per start.
@@ -149,7 +162,7 @@ public class NetTcpSocket : BaseNetSocket
         var link = Interlocked.Exchange(ref client, null);
         if (link == null) return;
         bool flushing;
-        lock (link.WriteLock)
+        using (link.WriteLock.Hold())
         {
             link.Closing = true;
             flushing = link.Writing;
@@ -177,7 +190,7 @@ public class NetTcpSocket : BaseNetSocket
         }
         Link? start = null;
         long full = -1;
-        lock (link.WriteLock)
+        using (link.WriteLock.Hold())
         {
             if (link.Queued + 4 + bytes.Length > MaxSendBufferBytes) full = link.Queued;
             else Frame(link, bytes, ref start);
@@ -215,6 +228,7 @@ public class NetTcpSocket : BaseNetSocket
         if (!link.Writing)
         {
             link.Writing = true;
+            link.TrimFreeAfterQuiet();
             start = link;
         }
     }
@@ -225,7 +239,7 @@ public class NetTcpSocket : BaseNetSocket
         lock (mLockObj)
         {
             if (Interlocked.CompareExchange(ref client, null, link) != link) return;
-            lock (link.WriteLock)
+            using (link.WriteLock.Hold())
             {
                 link.Closing = true;
                 link.Recycle(link.Pending);
@@ -335,7 +349,7 @@ public class NetTcpSocket : BaseNetSocket
             List<byte[]>? batch = null;
             int tail = 0;
             bool shut = false, wait = false;
-            lock (link.WriteLock)
+            using (link.WriteLock.Hold())
             {
                 link.Queued -= sentBytes;
                 sentBytes = 0;
@@ -348,6 +362,7 @@ public class NetTcpSocket : BaseNetSocket
                     else
                     {
                         link.Writing = false;
+                        link.IdleSince = Environment.TickCount64;
                         shut = link.Closing;
                     }
                 }
@@ -385,7 +400,7 @@ public class NetTcpSocket : BaseNetSocket
             catch (Exception e)
             {
                 bool current = client == link;
-                lock (link.WriteLock)
+                using (link.WriteLock.Hold())
                 {
                     link.Writing = false;
                     link.Recycle(link.Sending);
