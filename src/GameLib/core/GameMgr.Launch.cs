@@ -78,6 +78,8 @@ public sealed partial class GameMgr
             DeleteHotfixDirectory();
             GlobalVar.DeleteRootDir = false;
         }
+        // The game declares its version in its deployment settings; without one the host's own version stands.
+        if (DeployConfig.Current.AppVersion is { } version) Application.Version = version;
         GlobalVar.PackVersion = Application.Version;
         SendMilestone(0);
         if (gameEnv == null && !PrepareStage()) return false;
