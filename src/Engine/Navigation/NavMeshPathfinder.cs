@@ -249,6 +249,13 @@ internal sealed class NavMeshPathfinder
             pos = new Vector3(pos.X + dx * exitT, 0, pos.Z + dz * exitT);
             poly = nb;
         }
+        // Blocked at an edge. A target that still lies on the mesh was reached through a shared corner
+        // (a path turning round a corner runs along the edges that meet there).
+        if (data.Grid.FindNearest(to, 1e-3f, areaMask, out int onPoly, out var onPoint, out _))
+        {
+            result = onPoint;
+            return onPoly;
+        }
         result = data.ClosestPoint(poly, to);
         return poly;
     }
