@@ -21,6 +21,7 @@ public sealed class NavMeshAgent : Component
     private int corner;
     private bool pending;
     private bool hasPath;
+    private bool arrived;
 
     /// <summary>Top speed in units per second.</summary>
     public float Speed { get; set; } = 3.5f;
@@ -67,7 +68,8 @@ public sealed class NavMeshAgent : Component
             if (corner >= corners.Count) return 0;
             float sum = Vector3.Distance(surface, corners[corner]);
             for (int i = corner + 1; i < corners.Count; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
-            return sum;
+            // Stopped at the stopping distance (up to rounding): report it as reached.
+            return arrived ? MathF.Min(sum, MathF.Max(StoppingDistance, 0)) : sum;
         }
     }
 
@@ -98,6 +100,7 @@ public sealed class NavMeshAgent : Component
     {
         pending = false;
         hasPath = false;
+        arrived = false;
         path.Clear();
         corner = 0;
         currentSpeed = 0;
@@ -144,6 +147,7 @@ public sealed class NavMeshAgent : Component
             pending = false;
             data!.Pathfinder.FindPath(polygon, surface, FindGoal(), destination, AreaMask, path);
             hasPath = path.CornerCount > 0;
+            arrived = false;
             corner = hasPath ? 1 : 0;
             if (hasPath && corner >= path.CornerCount) corner = path.CornerCount - 1;
         }
@@ -158,13 +162,11 @@ public sealed class NavMeshAgent : Component
 
     private void Walk(float dt)
     {
+        if (arrived) { currentSpeed = 0; velocity = Vector3.Zero; return; }
         float remaining = RemainingDistance;
         float room = remaining - StoppingDistance;
-        if (room <= 1e-4f || dt <= 0)
-        {
-            if (room <= 1e-4f) { currentSpeed = 0; velocity = Vector3.Zero; }
-            return;
-        }
+        if (room <= 1e-4f) { Arrive(); return; }
+        if (dt <= 0) return;
         float accel = MathF.Max(Acceleration, 0);
         float target = MathF.Min(MathF.Max(Speed, 0), MathF.Sqrt(2 * accel * room)); // braking curve
         currentSpeed = currentSpeed < target ? MathF.Min(target, currentSpeed + accel * dt) : MathF.Max(target, currentSpeed - accel * dt);
@@ -192,18 +194,27 @@ public sealed class NavMeshAgent : Component
             }
         }
         velocity = heading * currentSpeed;
-        if (RemainingDistance - StoppingDistance <= 1e-4f)
-        {
-            // Arrived: standing still at the stopping distance.
-            currentSpeed = 0;
-            velocity = Vector3.Zero;
-        }
+        if (RemainingDistance - StoppingDistance <= 1e-4f) Arrive();
         if (UpdateRotation)
         {
             var flat = new Vector3(heading.X, 0, heading.Z);
             if (flat.LengthSquared() > 1e-10f)
                 Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, MathUtil.LookRotation(flat), MathF.Max(AngularSpeed, 0) * dt);
         }
+    }
+
+    // Standing still at the stopping distance; without one, exactly on the path's end.
+    private void Arrive()
+    {
+        var corners = path.CornerList;
+        if (StoppingDistance <= 1e-4f && corners.Count > 0)
+        {
+            Advance(corners[^1]);
+            corner = corners.Count - 1;
+        }
+        arrived = true;
+        currentSpeed = 0;
+        velocity = Vector3.Zero;
     }
 
     private void Advance(Vector3 to)

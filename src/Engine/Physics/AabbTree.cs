@@ -22,6 +22,7 @@ internal sealed class AabbTree
     private TreeNode[] nodes = new TreeNode[16];
     private int count, freeList = Null, root = Null;
     private int[] stack = new int[64];
+    private float[] enterStack = new float[64];
 
     public AabbTree()
     {
@@ -75,6 +76,49 @@ internal sealed class AabbTree
         return true;
     }
 
+    /// <summary>Builds the inner nodes anew from the leaves, top-down, splitting at the median of the longest axis: a tighter tree than one grown by inserts.</summary>
+    public void Rebuild()
+    {
+        if (LeafCount < 3) return;
+        var leaves = new int[LeafCount];
+        int n = 0;
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].Height < 0) continue;
+            if (nodes[i].IsLeaf) leaves[n++] = i; else Free(i);
+        }
+        root = BuildRange(leaves, 0, n);
+        nodes[root].Parent = Null;
+    }
+
+    private int BuildRange(int[] leaves, int start, int count)
+    {
+        if (count == 1) return leaves[start];
+        var cmin = new Vector3(float.PositiveInfinity); var cmax = new Vector3(float.NegativeInfinity);
+        for (int i = start; i < start + count; i++)
+        {
+            var c = (nodes[leaves[i]].Min + nodes[leaves[i]].Max) * 0.5f;
+            cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
+        }
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        var keys = new float[count];
+        var range = new int[count];
+        for (int i = 0; i < count; i++) { range[i] = leaves[start + i]; ref var l = ref nodes[range[i]]; keys[i] = (l.Min[axis] + l.Max[axis]) * 0.5f; }
+        Array.Sort(keys, range);
+        Array.Copy(range, 0, leaves, start, count);
+        int half = count / 2;
+        int left = BuildRange(leaves, start, half);
+        int right = BuildRange(leaves, start + half, count - half);
+        int parent = Allocate();
+        nodes[parent].Left = left; nodes[parent].Right = right; nodes[parent].Item = -1;
+        nodes[left].Parent = parent; nodes[right].Parent = parent;
+        nodes[parent].Min = Vector3.Min(nodes[left].Min, nodes[right].Min);
+        nodes[parent].Max = Vector3.Max(nodes[left].Max, nodes[right].Max);
+        nodes[parent].Height = 1 + System.Math.Max(nodes[left].Height, nodes[right].Height);
+        return parent;
+    }
+
     /// <summary>The item stored at a leaf.</summary>
     public int ItemOf(int proxy) => nodes[proxy].Item;
 
@@ -89,13 +133,16 @@ internal sealed class AabbTree
     {
         if (root == Null) return;
         var inv = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+        if (!Enter(nodes[root].Min, nodes[root].Max, origin, inv, maxDistance, out float rootEnter)) return;
         int sp = 0;
-        stack[sp++] = root;
+        stack[sp] = root; enterStack[sp++] = rootEnter;
         while (sp > 0)
         {
-            int id = stack[--sp];
+            --sp;
+            int id = stack[sp];
+            // Entered before the limit when pushed; a hit found since may have shortened the limit.
+            if (enterStack[sp] > maxDistance) continue;
             ref var n = ref nodes[id];
-            if (!Enter(n.Min, n.Max, origin, inv, maxDistance, out _)) continue;
             if (n.IsLeaf)
             {
                 maxDistance = visitor.Visit(n.Item, maxDistance);
@@ -103,15 +150,15 @@ internal sealed class AabbTree
             }
             bool hitL = Enter(nodes[n.Left].Min, nodes[n.Left].Max, origin, inv, maxDistance, out float dl);
             bool hitR = Enter(nodes[n.Right].Min, nodes[n.Right].Max, origin, inv, maxDistance, out float dr);
-            if (sp + 2 > stack.Length) Array.Resize(ref stack, stack.Length * 2);
+            if (sp + 2 > stack.Length) { Array.Resize(ref stack, stack.Length * 2); Array.Resize(ref enterStack, stack.Length); }
             // Push the farther child first so the nearer one is popped next.
             if (hitL && hitR)
             {
-                if (dl <= dr) { stack[sp++] = n.Right; stack[sp++] = n.Left; }
-                else { stack[sp++] = n.Left; stack[sp++] = n.Right; }
+                if (dl <= dr) { stack[sp] = n.Right; enterStack[sp++] = dr; stack[sp] = n.Left; enterStack[sp++] = dl; }
+                else { stack[sp] = n.Left; enterStack[sp++] = dl; stack[sp] = n.Right; enterStack[sp++] = dr; }
             }
-            else if (hitL) stack[sp++] = n.Left;
-            else if (hitR) stack[sp++] = n.Right;
+            else if (hitL) { stack[sp] = n.Left; enterStack[sp++] = dl; }
+            else if (hitR) { stack[sp] = n.Right; enterStack[sp++] = dr; }
         }
     }
 

@@ -1,6 +1,7 @@
 // The colliders of the current world and their tree. The tree is refitted from the transforms once per
 // frame, at the first query of the frame, and by Physics.SyncTransforms; a collider's own shape changes
-// (size, radius, triangles) and enabling or disabling take effect at the next query.
+// (size, radius, triangles) and enabling or disabling take effect at the next query. After many inserts
+// and moves the tree is rebuilt top-down.
 namespace Engine;
 
 /// <summary>Enabled colliders of the current world, kept in a bounding-volume tree.</summary>
@@ -12,6 +13,7 @@ internal sealed class PhysicsScene
     private readonly List<Collider> colliders = new();
     private readonly AabbTree tree = new();
     private int syncedFrame = -1;
+    private int changesSinceRebuild;
     private bool dirty;
 
     /// <summary>The scene of <see cref="World.Current"/>.</summary>
@@ -38,6 +40,7 @@ internal sealed class PhysicsScene
         c.SyncPose();
         var b = c.Bounds;
         c.Proxy = tree.Insert(b.Min, b.Max, c.SceneIndex);
+        changesSinceRebuild++;
     }
 
     public void Remove(Collider c)
@@ -70,7 +73,13 @@ internal sealed class PhysicsScene
             var c = colliders[i];
             if (!c.SyncPose()) continue;
             var b = c.Bounds;
-            tree.Move(c.Proxy, b.Min, b.Max);
+            if (tree.Move(c.Proxy, b.Min, b.Max)) changesSinceRebuild++;
+        }
+        // Trees grown by many inserts answer rays more slowly than one built over all leaves at once.
+        if (changesSinceRebuild >= 64 && changesSinceRebuild * 4 >= tree.LeafCount)
+        {
+            tree.Rebuild();
+            changesSinceRebuild = 0;
         }
     }
 }
