@@ -6,7 +6,7 @@
 // 3. corners closer than a weld distance become one vertex, and a vertex lying on another piece's edge
 //    is inserted into that edge, so neighbouring pieces share whole edges;
 // 4. neighbouring pieces of the same region are merged while the union stays convex, and corners that
-//    lie on a straight edge and belong to no other piece are dropped.
+//    lie on a straight edge of every piece using them are dropped.
 using System.Numerics;
 
 namespace Engine;
@@ -66,7 +66,7 @@ public static class NavMeshBuilder
         pieces.RemoveAll(p => p.Ids.Count < 3);
         InsertEdgeVertices(pieces, vertices);
         MergeNeighbours(pieces, vertices);
-        DropLoneStraightCorners(pieces, vertices);
+        DropStraightCorners(pieces, vertices);
 
         // Keep only used vertices, in first-use order.
         var remap = new Dictionary<int, int>();
@@ -243,21 +243,27 @@ public static class NavMeshBuilder
         }
     }
 
-    private static void DropLoneStraightCorners(List<Piece> pieces, List<Vector3> vertices)
+    // A corner on a straight edge of every piece that uses it carries nothing: drop it from all of them
+    // (two pieces meeting along a line then share one edge instead of several in a row).
+    private static void DropStraightCorners(List<Piece> pieces, List<Vector3> vertices)
     {
-        var uses = new Dictionary<int, int>();
-        foreach (var p in pieces) foreach (int id in p.Ids) uses[id] = uses.GetValueOrDefault(id) + 1;
+        var bends = new HashSet<int>();
         foreach (var p in pieces)
-        {
+            for (int k = 0; k < p.Ids.Count; k++)
+                if (!Straight(p.Ids[(k + p.Ids.Count - 1) % p.Ids.Count], p.Ids[k], p.Ids[(k + 1) % p.Ids.Count], vertices)) bends.Add(p.Ids[k]);
+        foreach (var p in pieces)
             for (int k = 0; k < p.Ids.Count && p.Ids.Count > 3;)
             {
-                int prev = p.Ids[(k + p.Ids.Count - 1) % p.Ids.Count], cur = p.Ids[k], next = p.Ids[(k + 1) % p.Ids.Count];
-                var a = vertices[prev]; var b = vertices[cur]; var c = vertices[next];
-                float cross = NavMeshData.Cross2(b.X - a.X, b.Z - a.Z, c.X - b.X, c.Z - b.Z);
-                float scale = MathF.Max((b - a).Length() * (c - b).Length(), 1e-12f);
-                if (uses[cur] == 1 && MathF.Abs(cross / scale) < 1e-4f) { p.Ids.RemoveAt(k); uses[cur] = 0; }
+                if (!bends.Contains(p.Ids[k])) p.Ids.RemoveAt(k);
                 else k++;
             }
-        }
+    }
+
+    private static bool Straight(int prev, int cur, int next, List<Vector3> vertices)
+    {
+        var a = vertices[prev]; var b = vertices[cur]; var c = vertices[next];
+        float cross = NavMeshData.Cross2(b.X - a.X, b.Z - a.Z, c.X - b.X, c.Z - b.Z);
+        float span = MathF.Max(MathF.Sqrt((c.X - a.X) * (c.X - a.X) + (c.Z - a.Z) * (c.Z - a.Z)), 1e-6f);
+        return MathF.Abs(cross / span) < 1e-5f && Vector2.Dot(new Vector2(b.X - a.X, b.Z - a.Z), new Vector2(c.X - b.X, c.Z - b.Z)) > 0;
     }
 }

@@ -100,6 +100,14 @@ public sealed partial class NavMeshData : Asset
 
     internal int CornerCount(int poly) => polyStart[poly + 1] - polyStart[poly];
     internal Vector3 Corner(int poly, int k) => vertices[polyVerts[polyStart[poly] + k]];
+    internal int CornerId(int poly, int k) => polyVerts[polyStart[poly] + k];
+    /// <summary>The corner index of a vertex in a polygon, or -1.</summary>
+    internal int CornerOf(int poly, int vertex)
+    {
+        int s = polyStart[poly], n = polyStart[poly + 1] - s;
+        for (int k = 0; k < n; k++) if (polyVerts[s + k] == vertex) return k;
+        return -1;
+    }
     internal Vector3 Centre(int poly) => centres[poly];
     internal NavMeshGrid Grid => grid;
     internal NavMeshPathfinder Pathfinder => pathfinder ??= new NavMeshPathfinder(this);
@@ -189,9 +197,10 @@ public sealed partial class NavMeshData : Asset
             int i0 = polyVerts[s + k], i1 = polyVerts[s + (k + 1) % n], i2 = polyVerts[s + (k + 2) % n];
             if (i0 == i1) throw new ArgumentException($"Polygon {poly} repeats vertex {i0}.");
             var a = vertices[i0]; var b = vertices[i1]; var c = vertices[i2];
+            // Convex within a millimetre: a corner may lie that far inside the line through its neighbours.
             float cross = Cross2(b.X - a.X, b.Z - a.Z, c.X - b.X, c.Z - b.Z);
-            float scale = MathF.Max(1e-6f, (b - a).Length() * (c - b).Length());
-            if (cross / scale < -1e-4f) throw new ArgumentException($"Polygon {poly} is not convex at vertex {i1}.");
+            float span = MathF.Max(1e-6f, MathF.Sqrt((c.X - a.X) * (c.X - a.X) + (c.Z - a.Z) * (c.Z - a.Z)));
+            if (-cross / span > 1e-3f) throw new ArgumentException($"Polygon {poly} is not convex at vertex {i1}.");
             centre += a;
         }
         centres[poly] = centre / n;

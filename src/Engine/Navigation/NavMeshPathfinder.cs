@@ -5,6 +5,10 @@
 // funnel pass over the crossed edges (portals) pulls the path tight, so corners lie only where the
 // path bends around a polygon corner. Search state lives in arrays reused from query to query
 // (reset by a stamp), so a query allocates nothing once the arrays have grown.
+// Polygon A* can pick a chain of polygons that passes an inner vertex of the mesh on the wrong side,
+// and the funnel then bends there although nothing blocks the way. A taut path bends only at corners
+// of the mesh's border, so each such bend is repaired: the chain's polygons around that vertex are
+// replaced by the polygons round its other side, and the funnel runs again.
 using System.Numerics;
 
 namespace Engine;
@@ -25,6 +29,11 @@ internal sealed class NavMeshPathfinder
     private readonly List<int> chain = new();
     private readonly List<Vector3> lefts = new();
     private readonly List<Vector3> rights = new();
+    private readonly List<int> leftIds = new();
+    private readonly List<int> rightIds = new();
+    private readonly List<int> cornerIds = new();
+    private readonly List<int> walk = new();
+    private int mask;
 
     public NavMeshPathfinder(NavMeshData data)
     {
@@ -72,7 +81,13 @@ internal sealed class NavMeshPathfinder
         chain.Clear();
         for (int p = end; p >= 0; p = parent[p]) chain.Add(p);
         chain.Reverse();
-        Funnel(start, endPoint, path.CornerList);
+        mask = areaMask;
+        for (int repair = 0; ; repair++)
+        {
+            path.CornerList.Clear();
+            Funnel(start, endPoint, path.CornerList);
+            if (repair >= 32 || !RepairInnerBend()) break;
+        }
         path.Status = found ? NavMeshPathStatus.Complete : NavMeshPathStatus.Partial;
     }
 
@@ -116,24 +131,26 @@ internal sealed class NavMeshPathfinder
 
     private void Funnel(Vector3 start, Vector3 end, List<Vector3> corners)
     {
-        lefts.Clear(); rights.Clear();
-        lefts.Add(start); rights.Add(start);
+        lefts.Clear(); rights.Clear(); leftIds.Clear(); rightIds.Clear(); cornerIds.Clear();
+        lefts.Add(start); rights.Add(start); leftIds.Add(-1); rightIds.Add(-1);
         for (int i = 0; i + 1 < chain.Count; i++)
         {
             int a = chain[i], b = chain[i + 1];
             int n = data.CornerCount(a);
+            // The portal is the run of a's edges shared with b (several in a row when b has a corner on a's straight edge).
+            int first = -1;
             for (int k = 0; k < n; k++)
-            {
-                if (data.GetNeighbour(a, k) != b) continue;
-                // Leaving a counter-clockwise polygon across edge k: its first corner is on the right.
-                rights.Add(data.Corner(a, k));
-                lefts.Add(data.Corner(a, (k + 1) % n));
-                break;
-            }
+                if (data.GetNeighbour(a, k) == b && data.GetNeighbour(a, (k + n - 1) % n) != b) { first = k; break; }
+            if (first < 0) first = 0;
+            int last = first;
+            while (data.GetNeighbour(a, (last + 1) % n) == b && (last + 1) % n != first) last = (last + 1) % n;
+            // Leaving a counter-clockwise polygon: the run's first corner is on the right.
+            rights.Add(data.Corner(a, first)); rightIds.Add(data.CornerId(a, first));
+            lefts.Add(data.Corner(a, (last + 1) % n)); leftIds.Add(data.CornerId(a, (last + 1) % n));
         }
-        lefts.Add(end); rights.Add(end);
+        lefts.Add(end); rights.Add(end); leftIds.Add(-1); rightIds.Add(-1);
 
-        corners.Add(start);
+        corners.Add(start); cornerIds.Add(-1);
         var apex = start; var left = start; var right = start;
         int apexIndex = 0, leftIndex = 0, rightIndex = 0;
         for (int i = 1; i < lefts.Count; i++)
@@ -144,7 +161,7 @@ internal sealed class NavMeshPathfinder
                 if (Same(apex, right) || Side(apex, left, r) < 0) { right = r; rightIndex = i; }
                 else
                 {
-                    AddCorner(corners, left);
+                    AddCorner(corners, left, leftIds[leftIndex]);
                     apex = left; apexIndex = leftIndex;
                     left = right = apex; leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
@@ -156,7 +173,7 @@ internal sealed class NavMeshPathfinder
                 if (Same(apex, left) || Side(apex, right, l) > 0) { left = l; leftIndex = i; }
                 else
                 {
-                    AddCorner(corners, right);
+                    AddCorner(corners, right, rightIds[rightIndex]);
                     apex = right; apexIndex = rightIndex;
                     left = right = apex; leftIndex = rightIndex = apexIndex;
                     i = apexIndex;
@@ -164,7 +181,7 @@ internal sealed class NavMeshPathfinder
                 }
             }
         }
-        AddCorner(corners, end);
+        AddCorner(corners, end, -1);
     }
 
     // Positive when b lies counter-clockwise of a as seen from the apex (to the left in the x-z plane).
@@ -173,10 +190,64 @@ internal sealed class NavMeshPathfinder
 
     private static bool Same(Vector3 a, Vector3 b) => MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f;
 
-    private static void AddCorner(List<Vector3> corners, Vector3 p)
+    private void AddCorner(List<Vector3> corners, Vector3 p, int id)
     {
         if (corners.Count > 0 && (corners[^1] - p).LengthSquared() < 1e-10f) return;
         corners.Add(p);
+        cornerIds.Add(id);
+    }
+
+    // ---- repairing bends at inner vertices ----
+
+    private bool RepairInnerBend()
+    {
+        for (int c = 1; c + 1 < cornerIds.Count; c++)
+        {
+            int v = cornerIds[c];
+            if (v < 0) continue;
+            int i = 0;
+            while (i < chain.Count && data.CornerOf(chain[i], v) < 0) i++;
+            int j = i;
+            while (j + 1 < chain.Count && data.CornerOf(chain[j + 1], v) >= 0) j++;
+            if (j <= i) continue;
+            // The chain turns round v from chain[i] to chain[j] one way; try the other way.
+            bool clockwise = data.GetNeighbour(chain[i], data.CornerOf(chain[i], v)) == chain[i + 1];
+            if (!WalkAround(v, chain[i], chain[j], !clockwise)) continue; // v is a corner of the border
+            chain.RemoveRange(i, j - i + 1);
+            chain.InsertRange(i, walk);
+            EraseLoops();
+            return true;
+        }
+        return false;
+    }
+
+    // Polygons met going round vertex v from one polygon to another (crossing, in a counter-clockwise
+    // polygon, the edge leaving v when turning clockwise, the edge arriving at v when turning
+    // counter-clockwise); false when the way is closed by the border or a masked-out area.
+    private bool WalkAround(int v, int from, int to, bool clockwise)
+    {
+        walk.Clear();
+        walk.Add(from);
+        int cur = from;
+        for (int step = 0; step < 64; step++)
+        {
+            int k = data.CornerOf(cur, v);
+            int n = data.CornerCount(cur);
+            int nb = data.GetNeighbour(cur, clockwise ? k : (k + n - 1) % n);
+            if (nb < 0 || (mask & (1 << data.GetArea(nb))) == 0 || nb == from) return false;
+            walk.Add(nb);
+            if (nb == to) return true;
+            cur = nb;
+        }
+        return false;
+    }
+
+    // Drops the part of the chain between two visits of the same polygon.
+    private void EraseLoops()
+    {
+        for (int i = 0; i < chain.Count; i++)
+            for (int j = chain.Count - 1; j > i; j--)
+                if (chain[j] == chain[i]) { chain.RemoveRange(i + 1, j - i); break; }
     }
 
     // ---- binary heap of (key, polygon) ----

@@ -50,8 +50,8 @@ internal static class Polygon2D
         for (int i = 0; i < n; i++)
         {
             var a = p[i]; var b = p[(i + 1) % n]; var c = p[(i + 2) % n];
-            float scale = MathF.Max((b - a).Length() * (c - b).Length(), 1e-12f);
-            if (Cross(a, b, c) / scale < -1e-4f) return false;
+            // Stricter than the mesh's own check, so built polygons always pass it.
+            if (-Cross(a, b, c) / MathF.Max((c - a).Length(), 1e-6f) > 1e-4f) return false;
         }
         return true;
     }
@@ -121,6 +121,20 @@ internal static class Polygon2D
                 // Along a from v to the corner before u, then along b from u to the corner before v.
                 for (int k = 1; k < a.Count; k++) result.Add(a[(i + k) % a.Count]);
                 for (int k = 1; k < b.Count; k++) result.Add(b[(j + k) % b.Count]);
+                // Polygons sharing several edges in a row leave spikes (x, y, x) where the shared run was: fold them away.
+                for (int guard = 0; guard < 64 && result.Count >= 3; guard++)
+                {
+                    int spike = -1;
+                    for (int k = 0; k < result.Count && spike < 0; k++)
+                        if (result[k] == result[(k + 2) % result.Count] || result[k] == result[(k + 1) % result.Count]) spike = k;
+                    if (spike < 0) break;
+                    int next = (spike + 1) % result.Count;
+                    if (result[spike] == result[next]) { result.RemoveAt(next); continue; }
+                    // Remove y and the second x.
+                    int second = (spike + 2) % result.Count;
+                    foreach (int r in new[] { next, second }.OrderDescending()) result.RemoveAt(r);
+                }
+                if (result.Count < 3 || result.Distinct().Count() != result.Count) return null;
                 var pts = result.Select(point).ToList();
                 return IsConvex(pts) && SignedArea(pts) > 0 ? result : null;
             }

@@ -86,7 +86,9 @@ public class NavMeshQueryTests
         NavMesh.Add(NavMeshBuilder.Build(area));
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1), NavMesh.AllAreas, path));
-        Assert.True(path.Corners.Any(c => c.Z >= 8.5f - 1e-3f), "the path passes above the grown wall");
+        // Taut round the grown wall: every bend lies on its rounded top end, none out in the open floor.
+        Assert.All(path.Corners[1..^1], c => Assert.True(c.Z >= 8f - 1e-3f && c.X >= 3.4f && c.X <= 6.6f, $"corner {c}"));
+        Assert.Equal(8, path.CornerCount);
         var c = path.Corners;
         for (int i = 1; i < c.Length; i++)
             for (int k = 0; k <= 100; k++)
@@ -96,6 +98,43 @@ public class NavMeshQueryTests
                 Assert.True(MathF.Sqrt(dx * dx + dz * dz) >= 0.5f - 1e-3f, $"{p} is closer than the margin to the wall");
             }
         Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 4), out var inside, 1.4f), $"found {inside.Position}");
+    }
+
+    [Fact]
+    public void Paths_through_a_field_of_obstacles_bend_only_at_obstacle_corners()
+    {
+        var rng = new Random(3);
+        var area = new WalkableArea();
+        area.Regions.Add(new WalkableRegion(0, [new(0, 0, 0), new(30, 0, 0), new(30, 0, 30), new(0, 0, 30)]));
+        for (int i = 0; i < 14; i++)
+        {
+            float x = 3 + rng.NextSingle() * 24, z = 3 + rng.NextSingle() * 24, w = 0.5f + rng.NextSingle() * 2.5f, d = 0.5f + rng.NextSingle() * 2.5f;
+            area.Obstacles.Add(new WalkableObstacle([new(x, z), new(x + w, z), new(x + w, z + d), new(x, z + d)], i % 2 == 0 ? 0.3f : 0f));
+        }
+        NavMesh.Add(NavMeshBuilder.Build(area));
+        var path = new NavMeshPath();
+        int checkedBends = 0;
+        for (int n = 0; n < 40; n++)
+        {
+            var a = new Vector3(rng.NextSingle() * 30, 0, rng.NextSingle() * 30);
+            var b = new Vector3(rng.NextSingle() * 30, 0, rng.NextSingle() * 30);
+            if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, path)) continue;
+            var c = path.Corners;
+            for (int i = 1; i + 1 < c.Length; i++)
+            {
+                // Some point just round a bend is off the mesh: the bend hugs an obstacle or the border.
+                bool nearBorder = false;
+                for (int k = 0; k < 16 && !nearBorder; k++)
+                {
+                    float angle = k * MathF.PI / 8;
+                    var probe = c[i] + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * 0.02f;
+                    nearBorder = !NavMesh.SamplePosition(probe, out var h, 1e-4f) || h.Distance > 1e-4f;
+                }
+                Assert.True(nearBorder, $"path {n} bends at {c[i]} in the open");
+                checkedBends++;
+            }
+        }
+        Assert.True(checkedBends > 10, $"only {checkedBends} bends checked");
     }
 
     [Fact]
