@@ -62,6 +62,7 @@ public sealed class Animator : Component
     private readonly List<IAnimationEventReceiver> receivers = new();
     private int receiverScanCount = -1;
     private HashSet<string>? warned;
+    private HashSet<int>? warnedParameters;
 
     /// <summary>The controller played; setting it binds the animator anew (states restart at their defaults).</summary>
     public AnimatorController? Controller
@@ -276,7 +277,8 @@ public sealed class Animator : Component
     private bool Find(int hash, out int index, string? name)
     {
         if (parameterByHash.TryGetValue(hash, out index)) return true;
-        WarnOnce($"ANIM: animator on '{Node?.Name}' has no parameter '{name ?? hash.ToString()}'.");
+        // Reported once per name; scripts that set a missing parameter every frame allocate nothing more.
+        if ((warnedParameters ??= new HashSet<int>()).Add(hash)) WarnOnce($"ANIM: animator on '{Node?.Name}' has no parameter '{name ?? hash.ToString()}'.");
         return false;
     }
 

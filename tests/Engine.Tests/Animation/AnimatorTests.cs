@@ -278,7 +278,9 @@ public class AnimatorTests
             layer.AddTransition("s", "nowhere");
             var (animator, _) = Setup(controller);
             animator.SetFloat("speed", 2);
-            animator.SetFloat("speed", 3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) animator.SetFloat("speed", 3);   // reported once, then quietly ignored
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(0f, animator.GetFloat("speed"));
             animator.Advance(1);
             Assert.Equal(Vector3.Zero, animator.Transform.LocalPosition);
