@@ -142,23 +142,25 @@ public sealed class NavMeshAgent : Component
             // Placed anew when off the mesh, or when something else moved the node.
             if (!Place(nodePos)) { velocity = Vector3.Zero; return; }
         }
-        if (pending)
-        {
-            pending = false;
-            data!.Pathfinder.FindPath(polygon, surface, FindGoal(), destination, AreaMask, path);
-            hasPath = path.CornerCount > 0;
-            arrived = false;
-            corner = hasPath ? 1 : 0;
-            if (hasPath && corner >= path.CornerCount) corner = path.CornerCount - 1;
-        }
+        if (pending) ComputePath();
         if (hasPath) Walk(dt); else { currentSpeed = 0; velocity = Vector3.Zero; }
         WriteNode();
     }
 
-    private int FindGoal() =>
-        data!.Grid.FindNearest(destination, SearchDistance, AreaMask, out int poly, out var q, out _) ? SetGoal(poly, q) : polygon;
-
-    private int SetGoal(int poly, Vector3 q) { destination = q; return poly; }
+    private void ComputePath()
+    {
+        pending = false;
+        arrived = false;
+        if (!data!.Grid.FindNearest(destination, SearchDistance, AreaMask, out int goal, out var onMesh, out _))
+        {
+            ResetPath(); // the destination is no longer near the mesh the agent stands on
+            return;
+        }
+        destination = onMesh;
+        data.Pathfinder.FindPath(polygon, surface, goal, destination, AreaMask, path);
+        hasPath = path.CornerCount > 0;
+        corner = System.Math.Min(1, System.Math.Max(path.CornerCount - 1, 0));
+    }
 
     private void Walk(float dt)
     {
