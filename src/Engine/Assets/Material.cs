@@ -25,8 +25,19 @@ public sealed class Material : Asset
 
     /// <summary>The shader.</summary>
     public Shader Shader { get; set; }
-    /// <summary>Draw order bucket (lower first).</summary>
+    /// <summary>Draw order bucket (lower first); below <see cref="TransparentQueue"/> the material is opaque: drawn first, and writing depth in 3D passes.</summary>
     public int RenderQueue { get; set; } = 3000;
+
+    /// <summary>The render queue where transparent materials start (2500).</summary>
+    public const int TransparentQueue = 2500;
+
+    /// <summary>The render queue of ordinary opaque geometry (2000).</summary>
+    public const int OpaqueQueue = 2000;
+
+    /// <summary>A number unique to this material (groups draws of one material together for batching).</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    private static int nextId;
     /// <summary>The "_Color" property.</summary>
     public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
     /// <summary>The "_MainTex" property.</summary>

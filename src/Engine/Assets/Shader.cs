@@ -13,7 +13,31 @@ public enum ShaderPropertyType
     Texture,
 }
 
-/// <summary>A named shader and the properties it declares; the render backend implements it by name.</summary>
+/// <summary>How a shader's output is combined with what is already drawn.</summary>
+public enum ShaderBlend
+{
+    /// <summary>Alpha blending: colour = src × a + dst × (1 − a).</summary>
+    Alpha,
+    /// <summary>Additive: colour = src × a + dst.</summary>
+    Additive,
+}
+
+/// <summary>The names of the programs the render backends implement (each backend keeps one table from these names to its implementation).</summary>
+public static class ShaderPrograms
+{
+    /// <summary>Texture times vertex colour.</summary>
+    public const string Default = "default";
+    /// <summary>Blends towards luminance by "_ShowGray".</summary>
+    public const string Gray = "gray";
+    /// <summary>Blends the colour towards "_FillColor" by "_FillPhase", keeping alpha.</summary>
+    public const string Fill = "fill";
+    /// <summary>Adds "_GlowTex" alpha × "_GlowColor" × "_GlowStrength", modulated by "_FlowTex" scrolling at "_FlowSpeed".</summary>
+    public const string Glow = "glow";
+    /// <summary>The image program of UI images and afterimages: texture times tint, the tint's alpha fading the whole image.</summary>
+    public const string Image = "image";
+}
+
+/// <summary>A named shader: the properties it declares, the program that draws it and its blend.</summary>
 public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> registry = new(StringComparer.Ordinal);
@@ -22,13 +46,15 @@ public sealed class Shader
     static Shader()
     {
         Register(new Shader(DefaultSprite, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color)));
-        Register(new Shader(GrayOut, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_ShowGray", ShaderPropertyType.Float)));
-        Register(new Shader(WhiteFill, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_FillColor", ShaderPropertyType.Color), ("_FillPhase", ShaderPropertyType.Float)));
-        Register(new Shader(Image, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color)));
+        Register(new Shader(GrayOut, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_ShowGray", ShaderPropertyType.Float)) { Program = ShaderPrograms.Gray });
+        Register(new Shader(WhiteFill, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color), ("_FillColor", ShaderPropertyType.Color), ("_FillPhase", ShaderPropertyType.Float)) { Program = ShaderPrograms.Fill });
+        Register(new Shader(Image, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color)) { Program = ShaderPrograms.Image });
+        Register(new Shader(Afterimage, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color)) { Program = ShaderPrograms.Image });
         Register(new Shader(EquipGlow, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color),
             ("_GlowTex", ShaderPropertyType.Texture), ("_GlowColor", ShaderPropertyType.Color), ("_GlowStrength", ShaderPropertyType.Float),
-            ("_FlowTex", ShaderPropertyType.Texture), ("_FlowSpeed", ShaderPropertyType.Float)));
+            ("_FlowTex", ShaderPropertyType.Texture), ("_FlowSpeed", ShaderPropertyType.Float)) { Program = ShaderPrograms.Glow });
         Register(new Shader(Unlit, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color)));
+        Register(new Shader(Additive, ("_MainTex", ShaderPropertyType.Texture), ("_Color", ShaderPropertyType.Color)) { Blend = ShaderBlend.Additive });
     }
 
     /// <summary>The default sprite shader.</summary>
@@ -37,8 +63,12 @@ public sealed class Shader
     public const string GrayOut = "Sprites/Gray";
     /// <summary>Sprite shader that blends towards a fill colour by "_FillPhase".</summary>
     public const string WhiteFill = "Sprites/FillColor";
-    /// <summary>The image shader used for afterimages.</summary>
+    /// <summary>The UI image shader (texture times tint).</summary>
     public const string Image = "UI/Image";
+    /// <summary>The image shader used for afterimages: the texture under a "_Color" tint whose alpha fades it.</summary>
+    public const string Afterimage = "Quarro-Image";
+    /// <summary>Texture times tint, added to what is drawn (glows, sparks).</summary>
+    public const string Additive = "Sprites/Additive";
     /// <summary>Equipment glow with glow and flow textures.</summary>
     public const string EquipGlow = "Custom/EquipGlow";
     /// <summary>Unlit textured meshes.</summary>
@@ -53,6 +83,10 @@ public sealed class Shader
 
     /// <summary>Shader name.</summary>
     public string Name { get; }
+    /// <summary>Name of the program that draws it (one of <see cref="ShaderPrograms"/>; unknown names draw with the default program).</summary>
+    public string Program { get; init; } = ShaderPrograms.Default;
+    /// <summary>How its output is blended.</summary>
+    public ShaderBlend Blend { get; init; }
     /// <summary>Declared property names with their kinds.</summary>
     public IReadOnlyDictionary<string, ShaderPropertyType> Properties => properties;
 

@@ -8,6 +8,7 @@ public abstract class Component
     private bool enabled = true;
     private bool isActiveAndEnabled;
     private List<Routine>? routines;
+    private ComponentRegistry? registry;
 
     /// <summary>The node this component is attached to.</summary>
     public Node Node { get; private set; } = null!;
@@ -100,8 +101,9 @@ public abstract class Component
         if (!IsAwake)
         {
             IsAwake = true;
-            World.Current.Components.Register(this);
-            Invoke(Awake);
+            registry = World.Current.Components;
+            registry.Register(this);
+            Invoke(Callback.Awake);
             if (IsDestroyed || !Node.ActiveInHierarchy) return;
         }
         if (enabled) Enable();
@@ -118,34 +120,49 @@ public abstract class Component
         if (isActiveAndEnabled && nodeWasActive) Disable();
         StopAllRoutines();
         IsDestroyed = true;
-        if (IsAwake) Invoke(OnDestroy);
-        World.Current.Components.Unregister(this);
+        if (IsAwake) Invoke(Callback.OnDestroy);
+        // Only a component that woke was counted, and only by the world it woke in.
+        registry?.Unregister(this);
+        registry = null;
     }
 
     internal void RunStart()
     {
         IsStarted = true;
-        Invoke(Start);
+        Invoke(Callback.Start);
     }
 
     private void Enable()
     {
         if (isActiveAndEnabled) return;
         isActiveAndEnabled = true;
-        Invoke(OnEnable);
+        Invoke(Callback.OnEnable);
     }
 
     private void Disable()
     {
         if (!isActiveAndEnabled) return;
         isActiveAndEnabled = false;
-        Invoke(OnDisable);
+        Invoke(Callback.OnDisable);
     }
 
-    // Lifecycle callbacks must not break the caller's loop: errors go to the log stream.
-    private void Invoke(Action callback)
+    private enum Callback { Awake, Start, OnEnable, OnDisable, OnDestroy }
+
+    // Lifecycle callbacks must not break the caller's loop: errors go to the log stream. Called by kind, not through a
+    // delegate, so switching thousands of components on and off allocates nothing.
+    private void Invoke(Callback callback)
     {
-        try { callback(); }
+        try
+        {
+            switch (callback)
+            {
+                case Callback.Awake: Awake(); break;
+                case Callback.Start: Start(); break;
+                case Callback.OnEnable: OnEnable(); break;
+                case Callback.OnDisable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
         catch (Exception e) { Log.Exception(e); }
     }
 }

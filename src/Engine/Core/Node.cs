@@ -7,18 +7,22 @@ public sealed class Node
     private bool activeSelf = true;
     private int layer;
 
+    [ThreadStatic] private static Stack<Component[]>? spareSnapshots;
+
     /// <summary>Creates a root node in the active scene.</summary>
-    public Node(string name = "Node")
+    public Node(string name = "Node") : this(name, null) { }
+
+    /// <summary>Creates a node under a parent (local pose at identity), or a root of the active scene when the parent is null.</summary>
+    public Node(string name, Transform? parent)
     {
         Name = name;
         Transform = new Transform(this);
-        SceneManager.ActiveScene.AddRoot(this);
-    }
-
-    /// <summary>Creates a node under a parent (local pose at identity).</summary>
-    public Node(string name, Transform? parent) : this(name)
-    {
-        if (parent != null) Transform.SetParent(parent, false);
+        if (parent == null) SceneManager.ActiveScene.AddRoot(this);
+        else
+        {
+            Scene = parent.Node.Scene;
+            parent.AttachNewChild(Transform);
+        }
     }
 
     /// <summary>Node name, used by find and slash paths.</summary>
@@ -60,6 +64,9 @@ public sealed class Node
 
     /// <summary>Components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>Index of this node among its scene's roots, or -1 when it is not a root.</summary>
+    internal int RootIndex { get; set; } = -1;
 
     /// <summary>Sets the node's own active flag, enabling or disabling components below it.</summary>
     public void SetActive(bool value)
@@ -109,9 +116,14 @@ public sealed class Node
     /// <summary>The first component of type T on this node or below it (depth-first), or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        foreach (var n in Walk())
-            if (includeInactive || n.ActiveInHierarchy)
-                if (n.GetComponent<T>() is { } t) return t;
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        for (var t = Transform; t != null;)
+        {
+            var n = t.Node;
+            bool visit = includeInactive || n == this || n.activeSelf;
+            if (visit && n.GetComponent<T>() is { } found) return found;
+            t = Transform.NextInWalk(t, Transform, visit);
+        }
         return null;
     }
 
@@ -119,45 +131,58 @@ public sealed class Node
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var n in Walk())
-            if (includeInactive || n.ActiveInHierarchy)
-                foreach (var c in n.components) if (c is T t && !c.IsDestroyed) list.Add(t);
+        if (!includeInactive && !ActiveInHierarchy) return list;
+        for (var t = Transform; t != null;)
+        {
+            var n = t.Node;
+            bool visit = includeInactive || n == this || n.activeSelf;
+            if (visit) foreach (var c in n.components) if (c is T found && !c.IsDestroyed) list.Add(found);
+            t = Transform.NextInWalk(t, Transform, visit);
+        }
         return list;
     }
 
     /// <summary>Finds a descendant by slash path relative to this node; null if absent.</summary>
     public Node? Find(string path) => Transform.Find(path)?.Node;
 
-    /// <summary>This node and every descendant, depth-first with the node itself first.</summary>
-    public IEnumerable<Node> Walk()
-    {
-        var stack = new Stack<Transform>();
-        stack.Push(Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            yield return t.Node;
-            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
-        }
-    }
+    /// <summary>This node and every descendant, depth-first with the node itself first; enumerating allocates nothing.</summary>
+    public NodeWalk Walk() => new(Transform);
 
     /// <summary>Destroys the node and its subtree at the end of the current frame.</summary>
     public void Destroy() => World.Current.Destroys.Enqueue(this);
 
-    /// <summary>Destroys the node and its subtree at once.</summary>
+    /// <summary>Destroys the node and its subtree at once: children before parents, later siblings first.</summary>
     public void DestroyImmediate()
     {
         if (IsDestroyed) return;
+        // Post-order with a loop (subtrees of any depth): go down the last children, destroy the leaf, go back up.
+        // Whether each node was active follows from the nodes switched off along the current path.
+        bool outerActive = Transform.Parent?.Node.ActiveInHierarchy ?? true;
+        int inactiveOnPath = activeSelf ? 0 : 1;
+        int depth = 0;
+        var t = Transform;
         IsDestroyPending = true;
-        // Children first, deepest last-to-first, then this node's components.
-        for (int i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Node.DestroyImmediate();
-        bool wasActive = ActiveInHierarchy;
-        for (int i = components.Count - 1; i >= 0; i--) components[i].DestroyNow(wasActive);
-        components.Clear();
-        if (Transform.Parent != null) Transform.DetachFromParentForDestroy();
-        else Scene?.RemoveRoot(this);
-        Scene = null;
-        IsDestroyed = true;
+        while (true)
+        {
+            while (t.ChildCount > 0)
+            {
+                t = t.GetChild(t.ChildCount - 1);
+                t.Node.IsDestroyPending = true;
+                if (!t.Node.activeSelf) inactiveOnPath++;
+                depth++;
+            }
+            var n = t.Node;
+            var parent = t.Parent;
+            n.DestroySelf(outerActive && inactiveOnPath == 0);
+            if (n == this || IsDestroyed) return;
+            if (!n.activeSelf) inactiveOnPath--;
+            depth--;
+            if (depth >= 0 && parent != null && !parent.Node.IsDestroyed) { t = parent; continue; }
+            // An OnDestroy rearranged the path below this node: walk down again from here.
+            t = Transform;
+            depth = 0;
+            inactiveOnPath = activeSelf ? 0 : 1;
+        }
     }
 
     /// <inheritdoc/>
@@ -167,26 +192,58 @@ public sealed class Node
 
     internal void MoveToScene(Scene? scene)
     {
-        foreach (var n in Walk()) n.Scene = scene;
+        for (var t = Transform; t != null; t = Transform.NextInWalk(t, Transform, true)) t.Node.Scene = scene;
     }
-
-    internal void SetSceneRoot(Scene scene) => MoveToScene(scene);
 
     internal void PropagateActive(bool active)
     {
-        // Walk this subtree; descendants whose own flag is off stay inactive.
-        var stack = new Stack<Node>();
-        stack.Push(this);
-        while (stack.Count > 0)
+        // Walk this subtree; descendants whose own flag is off stay inactive, and so do their subtrees.
+        for (var t = Transform; t != null;)
         {
-            var n = stack.Pop();
-            if (n != this && !n.activeSelf) continue;
-            var list = n.components.ToArray();
-            foreach (var c in list)
-            {
-                if (active) c.Activate(); else c.Deactivate();
-            }
-            for (int i = n.Transform.ChildCount - 1; i >= 0; i--) stack.Push(n.Transform.GetChild(i).Node);
+            var n = t.Node;
+            bool visit = n == this || n.activeSelf;
+            if (visit && !n.IsDestroyed) n.SetComponentsActive(active);
+            t = Transform.NextInWalk(t, Transform, visit);
         }
+    }
+
+    // Callbacks may add or remove components of this node: run over a snapshot. Snapshot arrays are reused (one per
+    // nesting level), so switching trees on and off allocates nothing once they have grown.
+    private void SetComponentsActive(bool active)
+    {
+        int count = components.Count;
+        if (count == 0) return;
+        var spare = spareSnapshots ??= new Stack<Component[]>();
+        var snapshot = spare.Count > 0 ? spare.Pop() : new Component[8];
+        if (snapshot.Length < count) snapshot = new Component[Math.Max(count, snapshot.Length * 2)];
+        components.CopyTo(snapshot);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                if (active) snapshot[i].Activate(); else snapshot[i].Deactivate();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            spare.Push(snapshot);
+        }
+    }
+
+    private void DestroySelf(bool wasActive)
+    {
+        if (IsDestroyed) return; // an OnDestroy below already destroyed it
+        IsDestroyPending = true;
+        for (int i = components.Count - 1; i >= 0; i--)
+        {
+            if (i >= components.Count) continue; // an OnDestroy removed several
+            components[i].DestroyNow(wasActive);
+        }
+        components.Clear();
+        if (Transform.Parent != null) Transform.DetachFromParentForDestroy();
+        else Scene?.RemoveRoot(this);
+        Scene = null;
+        IsDestroyed = true;
     }
 }

@@ -3,15 +3,24 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Position, rotation and scale of a node relative to its parent, with cached world matrices.</summary>
+/// <remarks>World matrices are rebuilt only when dirty, with loops over the parent chain (any depth), and cheaply for the
+/// common cases: a translation-only local pose skips the rotation and scale products, and a parent whose world matrix is a
+/// pure translation is applied as an offset instead of a matrix product.</remarks>
 public sealed class Transform
 {
+    [ThreadStatic] private static List<Transform>? dirtyChain;
     private readonly List<Transform> children = new();
+    private int siblingIndex = -1;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private bool worldDirty = true;
+    private bool inverseDirty = true;
+    // True when the world matrix is a pure translation (no rotation or scale anywhere up the chain).
+    private bool worldIsTranslation = true;
 
     internal Transform(Node node) { Node = node; }
 
@@ -40,7 +49,7 @@ public sealed class Transform
     public Vector3 Position
     {
         get { UpdateWorld(); return localToWorld.Translation; }
-        set => LocalPosition = Parent == null ? value : Vector3.Transform(value, Parent.WorldToLocalMatrix);
+        set => LocalPosition = ParentSpace(value);
     }
 
     /// <summary>World-space rotation.</summary>
@@ -54,12 +63,33 @@ public sealed class Transform
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.Euler(value); }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = Parent; p != null; p = p.Parent) s *= p.localScale;
+            return s;
+        }
+    }
 
     /// <summary>Matrix from local to world space (row vectors).</summary>
     public Matrix4x4 LocalToWorldMatrix { get { UpdateWorld(); return localToWorld; } }
-    /// <summary>Matrix from world to local space.</summary>
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>Matrix from world to local space (identity when the transform is degenerate).</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            if (inverseDirty)
+            {
+                if (worldIsTranslation) worldToLocal = Matrix4x4.CreateTranslation(-localToWorld.Translation);
+                else if (!Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = Matrix4x4.Identity;
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
 
     /// <summary>World direction of local +z.</summary>
     public Vector3 Forward => Vector3.Transform(MathUtil.Forward, Rotation);
@@ -75,6 +105,15 @@ public sealed class Transform
     /// <summary>Rotates a local direction into world space (no scale).</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
 
+    /// <summary>Sets the local position from numbers (no vector value needed, for scripts on hot paths).</summary>
+    public void SetLocalPosition(float x, float y, float z) { localPosition = new Vector3(x, y, z); MarkDirty(); }
+    /// <summary>Sets the world position from numbers.</summary>
+    public void SetPosition(float x, float y, float z) => Position = new Vector3(x, y, z);
+    /// <summary>Sets the local scale from numbers.</summary>
+    public void SetLocalScale(float x, float y, float z) { localScale = new Vector3(x, y, z); MarkDirty(); }
+    /// <summary>Sets the local rotation from Euler angles in degrees.</summary>
+    public void SetLocalEulerAngles(float x, float y, float z) { localRotation = MathUtil.Euler(x, y, z); MarkDirty(); }
+
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
@@ -85,14 +124,14 @@ public sealed class Transform
     public void LookAt(Vector3 worldPoint) => Rotation = MathUtil.LookRotation(worldPoint - Position);
 
     /// <summary>Index among the parent's children (or among scene roots).</summary>
-    public int SiblingIndex => Parent != null ? Parent.children.IndexOf(this) : Node.Scene?.RootIndexOf(Node) ?? 0;
+    public int SiblingIndex => Parent != null ? siblingIndex : Node.Scene?.RootIndexOf(Node) ?? 0;
 
     /// <summary>Moves this transform to the end of its parent's children.</summary>
     public void SetAsLastSibling()
     {
-        if (Parent == null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
+        if (Parent is not { } p || siblingIndex == p.children.Count - 1) return;
+        p.RemoveChild(this);
+        p.AddChild(this);
     }
 
     /// <summary>Reparents; with <paramref name="worldPositionStays"/> the world pose is kept, otherwise the local pose.</summary>
@@ -104,12 +143,12 @@ public sealed class Transform
         Vector3 pos = default, scale = default; Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
         bool wasActive = Node.ActiveInHierarchy;
-        if (Parent != null) Parent.children.Remove(this);
+        if (Parent != null) Parent.RemoveChild(this);
         else Node.Scene?.RemoveRoot(Node);
         Parent = parent;
         if (parent != null)
         {
-            parent.children.Add(this);
+            parent.AddChild(this);
             Node.MoveToScene(parent.Node.Scene);
         }
         else (Node.Scene ?? SceneManager.ActiveScene).AddRoot(Node);
@@ -126,19 +165,7 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a slash path of names relative to this transform ("a/b/c"); null if absent.</summary>
-    public Transform? Find(string path)
-    {
-        var t = this;
-        foreach (var part in path.Split('/'))
-        {
-            if (part.Length == 0) continue;
-            Transform? next = null;
-            foreach (var c in t.children) if (c.Node.Name == part) { next = c; break; }
-            if (next == null) return null;
-            t = next;
-        }
-        return t;
-    }
+    public Transform? Find(string path) => Find(path.AsSpan());
 
     /// <summary>True when this transform is <paramref name="ancestor"/> or lies below it.</summary>
     public bool IsChildOf(Transform ancestor)
@@ -147,28 +174,152 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachFromParentForDestroy()
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
-        if (Parent != null) { Parent.children.Remove(this); Parent = null; }
+        var t = this;
+        while (path.Length > 0)
+        {
+            int slash = path.IndexOf('/');
+            var part = slash < 0 ? path : path[..slash];
+            path = slash < 0 ? default : path[(slash + 1)..];
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t.children) if (part.SequenceEqual(c.Node.Name)) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
     }
 
-    internal List<Transform> ChildList => children;
+    /// <summary>The node after <paramref name="t"/> in a depth-first walk of <paramref name="top"/>'s subtree, or null at its end; with
+    /// <paramref name="descend"/> false the children of <paramref name="t"/> are skipped. Walks by sibling indices, so it needs no stack.</summary>
+    internal static Transform? NextInWalk(Transform t, Transform top, bool descend)
+    {
+        if (descend && t.children.Count > 0) return t.children[0];
+        while (t != top)
+        {
+            var p = t.Parent;
+            if (p == null) return null;
+            int next = t.siblingIndex + 1;
+            if (next < p.children.Count) return p.children[next];
+            t = p;
+        }
+        return null;
+    }
+
+    /// <summary>Attaches a freshly made transform as the last child, without the reparenting work.</summary>
+    internal void AttachNewChild(Transform child)
+    {
+        child.Parent = this;
+        AddChild(child);
+        child.MarkDirty();
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        if (Parent != null) { Parent.RemoveChild(this); Parent = null; }
+    }
+
+    private void AddChild(Transform child)
+    {
+        child.siblingIndex = children.Count;
+        children.Add(child);
+    }
+
+    // Removing the last child (the order destroys use) costs nothing; others shift and are renumbered.
+    private void RemoveChild(Transform child)
+    {
+        int i = child.siblingIndex;
+        if (i < 0 || i >= children.Count || children[i] != child) i = children.IndexOf(child);
+        if (i < 0) return;
+        children.RemoveAt(i);
+        for (int k = i; k < children.Count; k++) children[k].siblingIndex = k;
+        child.siblingIndex = -1;
+    }
+
+    private Vector3 ParentSpace(Vector3 world)
+    {
+        if (Parent is not { } p) return world;
+        p.UpdateWorld();
+        return p.worldIsTranslation ? world - p.localToWorld.Translation : Vector3.Transform(world, p.WorldToLocalMatrix);
+    }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
+    // A clean transform has clean ancestors, so marking stops at subtrees that are already dirty.
     private void MarkDirty()
     {
         if (worldDirty) return;
-        worldDirty = true;
-        foreach (var c in children) c.MarkDirty();
+        worldDirty = inverseDirty = true;
+        if (children.Count == 0) return;
+        var t = NextInWalk(this, this, true);
+        while (t != null)
+        {
+            bool wasDirty = t.worldDirty;
+            t.worldDirty = t.inverseDirty = true;
+            t = NextInWalk(t, this, !wasDirty);
+        }
     }
 
     private void UpdateWorld()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent == null) { localToWorld = local; worldRotation = localRotation; }
-        else { localToWorld = local * Parent.LocalToWorldMatrix; worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation); }
+        if (Parent == null || !Parent.worldDirty) { ComputeWorld(); return; }
+        // Rebuild the dirty ancestors top-down with a loop: chains of any depth, no recursion.
+        var chain = dirtyChain ??= new List<Transform>();
+        int start = chain.Count;
+        for (var t = this; t != null && t.worldDirty; t = t.Parent) chain.Add(t);
+        for (int i = chain.Count - 1; i >= start; i--) chain[i].ComputeWorld();
+        chain.RemoveRange(start, chain.Count - start);
+    }
+
+    // Requires a clean parent.
+    private void ComputeWorld()
+    {
+        bool rotated = localRotation != Quaternion.Identity;
+        bool scaled = localScale != Vector3.One;
+        var p = Parent;
+        if (!rotated && !scaled && (p == null || p.worldIsTranslation))
+        {
+            // The common sprite case: a translation under translations is an offset, no product at all.
+            localToWorld = Matrix4x4.CreateTranslation(p == null ? localPosition : localPosition + p.localToWorld.Translation);
+            worldRotation = Quaternion.Identity;
+            worldIsTranslation = true;
+            worldDirty = false;
+            inverseDirty = true;
+            return;
+        }
+        Matrix4x4 local;
+        if (!rotated && !scaled) local = Matrix4x4.CreateTranslation(localPosition);
+        else
+        {
+            // scale * rotation * translation, written out: the rotation rows scaled, the translation in the last row.
+            local = rotated ? Matrix4x4.CreateFromQuaternion(localRotation) : Matrix4x4.Identity;
+            local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+            local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+            local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+            local.Translation = localPosition;
+        }
+        if (p == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+            worldIsTranslation = !rotated && !scaled;
+        }
+        else if (p.worldIsTranslation)
+        {
+            local.Translation += p.localToWorld.Translation;
+            localToWorld = local;
+            worldRotation = localRotation;
+            worldIsTranslation = !rotated && !scaled;
+        }
+        else
+        {
+            localToWorld = local * p.localToWorld;
+            worldRotation = rotated ? Quaternion.Normalize(p.worldRotation * localRotation) : p.worldRotation;
+            worldIsTranslation = false;
+        }
         worldDirty = false;
+        inverseDirty = true;
     }
 }

@@ -8,8 +8,10 @@ public static class NativeHost
     public const int HistoryCapacity = 64;
     private static readonly RingBuffer<NativeCall> history = new(HistoryCapacity);
 
-    /// <summary>Raised for every call.</summary>
-    public static event Action<NativeCall>? Called;
+    private static readonly WorldEvent<Action<NativeCall>> called = new();
+
+    /// <summary>Raised for every call; handlers belong to the run.</summary>
+    public static event Action<NativeCall>? Called { add => called.Add(value); remove => called.Remove(value); }
 
     /// <summary>Write an information line for every call (on by default).</summary>
     public static bool LogCalls { get; set; } = true;
@@ -24,7 +26,7 @@ public static class NativeHost
         var call = new NativeCall(host, entryPoint, arguments?.ToArray() ?? [], Time.FrameCount);
         history.Add(call, out _);
         if (LogCalls) Log.Info($"Native entry point {call}: no {host} host on this platform, nothing sent");
-        Called?.Invoke(call);
+        called.Handlers?.Invoke(call);
     }
 
     /// <summary>Forgets the recorded calls.</summary>

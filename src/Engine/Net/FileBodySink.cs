@@ -32,7 +32,8 @@ internal sealed class FileBodySink : BodySink
         var temp = full + "." + Guid.NewGuid().ToString("N")[..8] + ".part";
         try
         {
-            var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.Asynchronous);
+            // Writes come from the transfer's pool thread in large chunks: plain synchronous writes are the cheapest there.
+            var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 0, FileOptions.None);
             return new FileBodySink(full, temp, fs);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -5,6 +5,14 @@ internal static class WebErrorText
 {
     public const string Aborted = "Request aborted";
 
+    public static string TooManyRedirects(long code, string? location) => location == null
+        ? $"Redirect ({code}) without a Location to follow"
+        : $"Too many redirects: still redirected ({code}) to '{location}' after {SharedHttpClient.MaxRedirects} redirections";
+
+    public static string BodyTooLarge(long limit) => $"Response body exceeds the limit of {limit} bytes kept in memory";
+
+    public static string Md5Mismatch(string expected, string actual) => $"MD5 mismatch: expected {expected}, received {actual}";
+
     public static string Timeout(int seconds) => $"Request timeout: no complete response within {seconds} s";
 
     /// <summary>Describes a failure of the HTTP client by its kind, with the underlying message.</summary>

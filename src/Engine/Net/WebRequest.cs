@@ -13,6 +13,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly bool decodeImage;
     private readonly List<KeyValuePair<string, string>> headers = new();
     private int timeout;
+    private long maxBodyBytes = DefaultMaxBodyBytes;
+    private string? expectedMd5;
     private string? downloadPath;
     private WebTransfer? transfer;
     private WebTransferOutcome? outcome;
@@ -66,6 +68,39 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>Default of <see cref="MaxBodyBytes"/>: 256 MiB.</summary>
+    public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
+
+    /// <summary>Largest body kept in memory (text, data, images, error pages), in bytes; a longer body fails the request with
+    /// <see cref="WebRequestResult.ConnectionError"/> and is not kept. Bodies streamed to <see cref="DownloadPath"/> are not bounded.
+    /// Set before sending.</summary>
+    public long MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            EnsureConfigurable();
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>When set before sending, the MD5 of the body is computed while it arrives (off the main thread) and compared with this
+    /// hex text (case ignored); a mismatch fails the request with <see cref="WebRequestResult.DataProcessingError"/> and a download
+    /// file is not kept.</summary>
+    public string? ExpectedMd5
+    {
+        get => expectedMd5;
+        set
+        {
+            EnsureConfigurable();
+            expectedMd5 = value;
+        }
+    }
+
+    /// <summary>The MD5 of the received body as lower-case hex, once done, for requests with <see cref="ExpectedMd5"/>; otherwise null.</summary>
+    public string? BodyMd5 => Poll() ? outcome!.BodyMd5 : null;
+
     /// <summary>When set before sending, the body is streamed to this file (folders created; written under a temporary
     /// name and renamed when complete, so a failed download leaves no partial file there). <see cref="Data"/> and
     /// <see cref="Text"/> stay null. Error responses are never written to the file.</summary>
@@ -97,7 +132,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (IsSent) throw new InvalidOperationException($"The request for '{Url}' was already sent.");
-        var settings = new WebTransferSettings(Method, address, body, contentType, form?.Parts.ToArray(), headers.ToArray(), timeout, downloadPath, decodeImage);
+        var settings = new WebTransferSettings(Method, address, body, contentType, form?.Parts.ToArray(), headers.ToArray(), timeout, downloadPath, decodeImage,
+            maxBodyBytes, expectedMd5);
         transfer = new WebTransfer(settings);
         return this;
     }

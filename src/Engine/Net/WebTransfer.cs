@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 
 namespace Engine;
 
@@ -6,7 +7,7 @@ namespace Engine;
 /// produces a <see cref="WebTransferOutcome"/>. It never throws; every failure becomes an outcome.</summary>
 internal sealed class WebTransfer
 {
-    private const int BufferSize = 1 << 16;
+    private const int BufferSize = 1 << 18;
     private readonly WebTransferSettings settings;
     private readonly CancellationTokenSource cts = new();
     private readonly object gate = new();
@@ -89,7 +90,16 @@ internal sealed class WebTransfer
             var reason = string.IsNullOrEmpty(response.ReasonPhrase) ? response.StatusCode.ToString() : response.ReasonPhrase;
             return new WebTransferOutcome(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {code} {reason}", code, errorBody, null, headers, Received);
         }
-        Interlocked.Exchange(ref expected, response.Content.Headers.ContentLength ?? -1);
+        if (code >= 300)
+        {
+            // The client follows redirections up to its limit and hands back the last one: a loop, or a redirect it cannot follow.
+            headers.TryGetValue("Location", out var location);
+            return new WebTransferOutcome(WebRequestResult.ProtocolError, WebErrorText.TooManyRedirects(code, location), code, null, null, headers, Received);
+        }
+        long declared = response.Content.Headers.ContentLength ?? -1;
+        if (settings.DownloadPath == null && declared > settings.MaxBodyBytes)
+            return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
+        Interlocked.Exchange(ref expected, declared);
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         return await ReceiveAsync(body, code, headers, ct).ConfigureAwait(false);
     }
@@ -122,23 +132,46 @@ internal sealed class WebTransfer
     // Streams the body into the sink, then decodes it as an image when asked.
     private async Task<WebTransferOutcome> ReceiveAsync(Stream body, long code, IReadOnlyDictionary<string, string> headers, CancellationToken ct)
     {
-        using BodySink sink = settings.DownloadPath != null ? FileBodySink.Create(settings.DownloadPath) : new MemoryBodySink(Expected);
-        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        bool inMemory = settings.DownloadPath == null;
+        if (inMemory && Expected > settings.MaxBodyBytes) return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
+        using BodySink sink = inMemory ? new MemoryBodySink(Expected) : FileBodySink.Create(settings.DownloadPath!);
+        // The digest is computed here, on the transfer's thread, as the bytes pass: verifying a large file costs the main thread nothing.
+        using var digest = settings.ExpectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        // Two buffers: while one chunk is hashed and written on the pool, the next one is read from the source.
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize)];
+        System.Threading.Tasks.Task pending = System.Threading.Tasks.Task.CompletedTask;
         try
         {
-            while (true)
+            for (int current = 0; ; current ^= 1)
             {
+                var buffer = buffers[current];
                 int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), ct).ConfigureAwait(false);
+                await pending.ConfigureAwait(false);
                 if (n == 0) break;
-                await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                Interlocked.Add(ref received, n);
+                if (inMemory && Received + n > settings.MaxBodyBytes) return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
+                pending = System.Threading.Tasks.Task.Run(async () =>
+                {
+                    digest?.AppendData(buffer, 0, n);
+                    await sink.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                    Interlocked.Add(ref received, n);
+                }, ct);
             }
         }
-        finally { ArrayPool<byte>.Shared.Return(buffer); }
+        finally
+        {
+            // A chunk still in hand must be done with its buffer before the buffer goes back to the pool.
+            try { await pending.ConfigureAwait(false); }
+            catch (Exception) when (!pending.IsCompletedSuccessfully) { /* the loop's own failure is the outcome */ }
+            foreach (var b in buffers) ArrayPool<byte>.Shared.Return(b);
+        }
 
+        string? md5 = digest == null ? null : Convert.ToHexStringLower(digest.GetHashAndReset());
+        // A body that does not match is dropped before it gets its final name: a download file under that name is always verified.
+        if (md5 != null && !string.Equals(md5, settings.ExpectedMd5, StringComparison.OrdinalIgnoreCase))
+            return Fail(WebRequestResult.DataProcessingError, WebErrorText.Md5Mismatch(settings.ExpectedMd5!, md5)) with { BodyMd5 = md5 };
         var data = await sink.CompleteAsync(ct).ConfigureAwait(false);
         if (!settings.DecodeImage || data == null)
-            return new WebTransferOutcome(WebRequestResult.Success, null, code, data, null, headers, Received);
+            return new WebTransferOutcome(WebRequestResult.Success, null, code, data, null, headers, Received) { BodyMd5 = md5 };
         var image = ImageCodec.Decode(data);
         return image == null
             ? new WebTransferOutcome(WebRequestResult.DataProcessingError, $"Cannot decode the received {data.Length} bytes as an image (PNG or JPEG expected)", code, data, null, headers, Received)
@@ -190,9 +223,19 @@ internal sealed class WebTransfer
     {
         try
         {
-            var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-            Interlocked.Add(ref received, bytes.Length);
-            return bytes;
+            // An error page is kept only within the memory bound; the status alone decides the outcome.
+            if (response.Content.Headers.ContentLength > settings.MaxBodyBytes) return null;
+            await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+            using var kept = new MemoryStream();
+            var buffer = new byte[BufferSize];
+            int n;
+            while ((n = await stream.ReadAsync(buffer, ct).ConfigureAwait(false)) > 0)
+            {
+                if (kept.Length + n > settings.MaxBodyBytes) return null;
+                kept.Write(buffer, 0, n);
+                Interlocked.Add(ref received, n);
+            }
+            return kept.ToArray();
         }
         catch (Exception e) when (e is HttpRequestException or IOException && !ct.IsCancellationRequested)
         {

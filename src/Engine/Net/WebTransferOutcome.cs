@@ -10,6 +10,9 @@ internal sealed record WebTransferOutcome(
     IReadOnlyDictionary<string, string> Headers,
     long DownloadedBytes)
 {
+    /// <summary>MD5 of the body as lower-case hex, when the request asked for verification.</summary>
+    public string? BodyMd5 { get; init; }
+
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     /// <summary>A failure without a response.</summary>

@@ -10,4 +10,6 @@ internal sealed record WebTransferSettings(
     IReadOnlyList<KeyValuePair<string, string>> Headers,
     int TimeoutSeconds,
     string? DownloadPath,
-    bool DecodeImage);
+    bool DecodeImage,
+    long MaxBodyBytes,
+    string? ExpectedMd5);

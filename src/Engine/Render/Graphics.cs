@@ -21,6 +21,8 @@ public static class Graphics
 
     private struct SortItem
     {
+        public int Queue;
+        public int MaterialId;
         public int LayerValue;
         public int Order;
         public float Depth;
@@ -30,14 +32,23 @@ public static class Graphics
 
     // A cached delegate: sorting a span with a Comparison allocates nothing (a comparer object would be
     // wrapped in a new delegate on every sort).
+    // Render queue first (opaque before transparent); then sorting layer and order; opaque draws are then
+    // grouped by material (so they batch) nearer first, transparent ones farther first.
     private static readonly Comparison<SortItem> compareItems = static (a, b) =>
     {
+        if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
         if (a.LayerValue != b.LayerValue) return a.LayerValue < b.LayerValue ? -1 : 1;
         if (a.Order != b.Order) return a.Order < b.Order ? -1 : 1;
-        if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1; // farther first
+        if (a.Queue < Material.TransparentQueue)
+        {
+            if (a.MaterialId != b.MaterialId) return a.MaterialId < b.MaterialId ? -1 : 1;
+            if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1; // nearer first
+        }
+        else if (a.Depth != b.Depth) return a.Depth > b.Depth ? -1 : 1; // farther first
         return a.Sequence.CompareTo(b.Sequence);
     };
 
+    private const int DefaultQueue = 3000;
     private static readonly List<Camera> cameras = new();
     private static readonly List<OverlayItem> overlay = new();
     private static SortItem[] items = new SortItem[64];
@@ -177,11 +188,12 @@ public static class Graphics
         }
     }
 
-    /// <summary>Queues text drawn on top of this frame; <paramref name="position"/> is its top-left corner in UI space (pixels from the screen's top left, y down).</summary>
-    public static void DrawText(string text, Vector2 position, float size, Color color, Font? font = null)
+    /// <summary>Queues text drawn on top of this frame; <paramref name="position"/> is its top-left corner in UI space (pixels from the screen's top left, y down); a <paramref name="clip"/> rectangle (UI space) cuts it.</summary>
+    public static void DrawText(string text, Vector2 position, float size, Color color, Font? font = null, Rect? clip = null)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return;
-        overlay.Add(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font } });
+        if (string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false)) return;
+        TextLayout.Get(text, font, size); // lays out (and rasterises new glyphs) before the frame's draws
+        overlay.Add(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font, Clip = clip } });
     }
 
     /// <summary>Queues a texture drawn on top of this frame into a UI-space rectangle (top left, y down); the texture appears upright.</summary>
@@ -195,9 +207,10 @@ public static class Graphics
     /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
     public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);
 
-    /// <summary>Size in pixels of text through the backend; without one, the headless estimate.</summary>
+    /// <summary>Size in pixels of text (its laid-out box: widest line by all lines).</summary>
     public static Vector2 MeasureText(string text, float size, Font? font = null) =>
-        Backend?.MeasureText(text, size, font) ?? HeadlessBackend.EstimateText(text, size);
+        Backend?.MeasureText(text, size, font) ??
+        (string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured);
 
     /// <summary>Clip-space matrix for UI space: pixels from the top left of a w x h area, y down.</summary>
     public static Matrix4x4 UiProjection(float width, float height) => new(
@@ -238,6 +251,7 @@ public static class Graphics
             ClearFlags = cam.ClearFlags,
             ClearColor = cam.BackgroundColor,
             ViewProjection = frame.ViewProjection,
+            DepthTest = !cam.Orthographic,
         });
         try { return DrawRenderers(backend, frame, registry); }
         finally { backend.EndPass(); }
@@ -246,7 +260,6 @@ public static class Graphics
     // A renderer that throws is logged and skipped; the rest of the frame is still drawn.
     private static int DrawRenderers(IRenderBackend backend, in CameraFrame frame, RenderRegistry registry)
     {
-        var view = frame.View;
         int mask = frame.Camera.CullingMask, count = 0;
         var renderers = registry.Renderers;
         if (items.Length < renderers.Count) items = new SortItem[Math.Max(renderers.Count, items.Length * 2)];
@@ -256,11 +269,14 @@ public static class Graphics
             if (!r.IsActiveAndEnabled || (mask & (1 << r.Node.Layer)) == 0) continue;
             try { if (!r.Prepare(frame)) continue; }
             catch (Exception e) { Log.Exception(e); continue; }
+            var mat = r.SortMaterial;
             items[count++] = new SortItem
             {
+                Queue = mat?.RenderQueue ?? DefaultQueue,
+                MaterialId = mat?.Id ?? 0,
                 LayerValue = r.SortingLayerValue,
                 Order = r.SortingOrder,
-                Depth = Vector3.Transform(r.Transform.Position, view).Z,
+                Depth = frame.DepthOf(r.Transform.Position),
                 Sequence = r.Sequence,
                 Renderer = r,
             };

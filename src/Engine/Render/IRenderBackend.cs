@@ -1,6 +1,7 @@
 // The render backend interface and the draw commands the frame renderer sends through it.
 // A frame is BeginFrame, then passes (one per camera, then the overlay pass), then EndFrame.
-// Within a pass every sprite arrives already sorted; the backend draws in arrival order.
+// Within a pass every draw arrives already sorted; the backend draws in arrival order, merging
+// consecutive draws that share program, textures, blend and state into one batch.
 using System.Numerics;
 
 namespace Engine;
@@ -12,7 +13,7 @@ public enum CameraClearFlags
     Skybox,
     /// <summary>The background colour.</summary>
     SolidColor,
-    /// <summary>Only depth; sprites are drawn in sorted order without depth, so colour is kept.</summary>
+    /// <summary>Only depth: the colour is kept and the depth buffer cleared.</summary>
     Depth,
     /// <summary>Nothing: draw over what is there.</summary>
     Nothing,
@@ -31,6 +32,8 @@ public struct RenderPass
     public Color ClearColor;
     /// <summary>World to clip space (row vectors; x, y and z in -w..w inside the view; +y up).</summary>
     public Matrix4x4 ViewProjection;
+    /// <summary>True for 3D passes: draws are depth-tested and opaque ones write depth; false for 2D and UI passes.</summary>
+    public bool DepthTest;
 }
 
 /// <summary>A textured quad: four corners in the pass's world space with their texture coordinates.</summary>
@@ -54,6 +57,8 @@ public struct SpriteDraw
     public Color Color;
     /// <summary>The material whose shader and parameters apply; null for the default sprite shader.</summary>
     public Material? Material;
+    /// <summary>When set, only pixels inside this rectangle are drawn (UI space of the pass viewport).</summary>
+    public Rect? Clip;
 }
 
 /// <summary>A line (or lines, split at '\n') of text in the current pass.</summary>
@@ -69,6 +74,10 @@ public struct TextDraw
     public Color Color;
     /// <summary>Top-left corner of the text in UI space of the pass viewport (pixels from its top left, y down).</summary>
     public Vector2 Position;
+    /// <summary>When set, only glyph pixels inside this rectangle are drawn (UI space of the pass viewport).</summary>
+    public Rect? Clip;
+    /// <summary>A material for the glyphs (its program and blend); null for the default.</summary>
+    public Material? Material;
 }
 
 /// <summary>Draws frames: a window through raylib, or nothing on a GPU (headless). All calls come from the main thread.</summary>
@@ -87,9 +96,11 @@ public interface IRenderBackend : IDisposable
     void BeginFrame();
     /// <summary>Starts drawing into a target, clearing as asked.</summary>
     void BeginPass(in RenderPass pass);
-    /// <summary>Draws a textured quad in the current pass.</summary>
-    void DrawSprite(in SpriteDraw sprite);
-    /// <summary>Draws text in the current pass.</summary>
+    /// <summary>Draws indexed triangles in the current pass.</summary>
+    void DrawTriangles(in TriangleDraw draw);
+    /// <summary>Draws a textured quad in the current pass (two triangles of the general draw).</summary>
+    void DrawSprite(in SpriteDraw sprite) => SpriteQuad.Draw(this, sprite);
+    /// <summary>Draws text in the current pass (as glyph quads of the general draw).</summary>
     void DrawText(in TextDraw text);
     /// <summary>Ends the current pass.</summary>
     void EndPass();

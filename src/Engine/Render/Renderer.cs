@@ -5,10 +5,52 @@ namespace Engine;
 /// <summary>What a camera pass hands to each renderer: the camera and its matrices and viewport for this frame.</summary>
 public readonly struct CameraFrame
 {
+    private readonly Vector4 left, right, bottom, top, near, far;
+
     /// <summary>Creates the frame data of a camera pass.</summary>
     public CameraFrame(Camera camera, Matrix4x4 view, Matrix4x4 viewProjection, Rect viewport, int frame)
     {
         Camera = camera; View = view; ViewProjection = viewProjection; Viewport = viewport; Frame = frame;
+        // The view volume's planes (inside where dot(plane, (p, 1)) >= 0), from the columns of world-to-clip.
+        var m = viewProjection;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        left = c4 + c1; right = c4 - c1; bottom = c4 + c2; top = c4 - c2; near = c4 + c3; far = c4 - c3;
+        var view3 = view;
+        ViewForward = new Vector3(view3.M13, view3.M23, view3.M33);
+        ViewDepthOffset = view3.M43;
+    }
+
+    /// <summary>View-space depth of a world point is dot(point, ViewForward) + ViewDepthOffset.</summary>
+    public Vector3 ViewForward { get; }
+    /// <summary>See <see cref="ViewForward"/>.</summary>
+    public float ViewDepthOffset { get; }
+
+    /// <summary>Distance of a world point along the view direction.</summary>
+    public float DepthOf(Vector3 world) => Vector3.Dot(world, ViewForward) + ViewDepthOffset;
+
+    /// <summary>False when a world-space box lies wholly outside one plane of the view volume.</summary>
+    public bool IsVisible(in Bounds box)
+    {
+        var c = box.Center; var e = box.Extents;
+        return Inside(left, c, e) && Inside(right, c, e) && Inside(bottom, c, e) && Inside(top, c, e) && Inside(near, c, e) && Inside(far, c, e);
+    }
+
+    private static bool Inside(Vector4 p, Vector3 c, Vector3 e) =>
+        p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z >= 0;
+
+    /// <summary>The world-space box around a local box under a matrix.</summary>
+    public static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
+    {
+        var c = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
+        var ext = new Vector3(
+            MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,
+            MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z,
+            MathF.Abs(m.M13) * e.X + MathF.Abs(m.M23) * e.Y + MathF.Abs(m.M33) * e.Z);
+        return new Bounds(c, ext * 2);
     }
 
     /// <summary>The camera drawing.</summary>
@@ -96,6 +138,9 @@ public abstract class Renderer : Component
 
     /// <summary>The material used for drawing (shared or own) without copying it, or null for the default.</summary>
     protected Material? DrawMaterial => sharedMaterial;
+
+    /// <summary>The material whose render queue and identity sort this renderer (opaque first, then grouped by material); null for the default.</summary>
+    protected internal virtual Material? SortMaterial => sharedMaterial;
 
     /// <summary>Registers the renderer for drawing; subclasses that override it must call the base.</summary>
     protected override void OnEnable() => RenderRegistry.Current.Add(this);

@@ -29,6 +29,7 @@ public enum TextAnchor
 public sealed class TextRenderer : Renderer
 {
     private Vector2 uiPoint;
+    private TextLayout? layout;
 
     /// <summary>The text; lines split at '\n'.</summary>
     public string Text { get; set; } = "";
@@ -44,8 +45,17 @@ public sealed class TextRenderer : Renderer
     /// <summary>A zero-size box at the node's position (the drawn size depends on the camera).</summary>
     public override Bounds Bounds => new(Transform.Position, Vector3.Zero);
 
-    /// <summary>The text's size in pixels through the active backend (an estimate when none is set).</summary>
+    /// <summary>The text's size in pixels (its laid-out box).</summary>
     public Vector2 MeasureText() => Graphics.MeasureText(Text, FontSize, Font);
+
+    // The layout of the current text, font and size; kept until one of them changes.
+    private TextLayout Layout()
+    {
+        var l = layout;
+        if (l == null || l.Text != Text || l.FontSize != FontSize || !ReferenceEquals(l.Font, Font ?? Engine.Font.Default))
+            layout = l = TextLayout.Get(Text, Font, FontSize);
+        return l;
+    }
 
     /// <inheritdoc/>
     protected internal override bool Prepare(in CameraFrame camera)
@@ -55,13 +65,14 @@ public sealed class TextRenderer : Renderer
         if (clip.W <= 1e-6f || MathF.Abs(clip.X) > clip.W * 4 || MathF.Abs(clip.Y) > clip.W * 4 || MathF.Abs(clip.Z) > clip.W) return false;
         var vp = camera.Viewport;
         uiPoint = new Vector2((clip.X / clip.W * 0.5f + 0.5f) * vp.Width, (0.5f - clip.Y / clip.W * 0.5f) * vp.Height);
+        Layout(); // new glyphs are rasterised before any draw of the frame, so atlas pages change once per frame
         return true;
     }
 
     /// <inheritdoc/>
     protected internal override void Draw(IRenderBackend backend, in CameraFrame camera)
     {
-        var size = backend.MeasureText(Text, FontSize, Font);
+        var size = Layout().Measured;
         int col = (int)Anchor % 3, row = (int)Anchor / 3;
         var pos = uiPoint - new Vector2(size.X * col * 0.5f, size.Y * row * 0.5f);
         backend.DrawText(new TextDraw { Text = Text, Font = Font, Size = FontSize, Color = Color, Position = pos });

@@ -1,33 +1,211 @@
+// Opens resource bundles with everything they depend on (from the platform's manifest), keeps them open while
+// referenced and closes them when the last reference goes. On phones every file is first resolved through the
+// download controller, which copies packaged files out and fetches deferred ones.
 using System.Collections;
 using Engine;
 
 namespace GameLib;
 
 /// <summary>Opens resource bundles with their dependencies and keeps them open while referenced.</summary>
-/// <remarks>The engine cannot open bundle files yet, so <see cref="Init"/> never finds the manifest (it reports the manifest error
-/// and leaves the loader uninitialised); loading bundles, dependencies and reference counts arrive with the bundle issue.</remarks>
 public sealed class BundleLoader : Singleton<BundleLoader>
 {
+    /// <summary>The caller marker in <see cref="BundleInfo.pBundles"/>.</summary>
+    public const string RootBundle = "RootBundle";
+
+    private readonly Dictionary<string, BundleInfo> bundles = new();
+    private readonly Dictionary<string, List<string>> dependencies = new();
+    private BundleManifest? manifest;
+
+    internal IReadOnlyDictionary<string, BundleInfo> Bundles => bundles;
+
+    /// <summary>True once <see cref="Init"/> found the manifest.</summary>
+    public bool IsInitialized => manifest != null;
+
     /// <summary>Routine: opens the root bundle named after the platform folder and takes the manifest from it.</summary>
     public IEnumerator Init()
     {
-        LogHelper.Log("初始化 " + GlobalVar.GamePlatform + "-Manifest文件错误", LogColor.Red);
-        yield break;
+        yield return OnLoadBundle(GlobalVar.GamePlatform, (_, ab) =>
+        {
+            if (ab == null)
+            {
+                LogHelper.Log("初始化 " + GlobalVar.GamePlatform + "-Manifest文件错误", LogColor.Red);
+                return;
+            }
+            manifest = ab.LoadAsset<BundleManifest>(BundleManifest.AssetName);
+        });
     }
 
-    /// <summary>Routine: opens one bundle (with its dependencies) and calls back with its name and the bundle, or null when it cannot be opened.</summary>
-    /// <remarks>Bundle files cannot be opened yet, so the callback always receives null.</remarks>
+    /// <summary>Requests a bundle with its dependencies; <paramref name="callback"/> gets it once it and all its dependencies have loaded (null if any failed).</summary>
+    public void LoadAssetBundle(string bundleName, BundleLoadComplete? callback)
+    {
+        if (manifest == null)
+        {
+            Engine.Log.Error("BundleLoader 未初始化完成");
+            return;
+        }
+        var deps = GetBundleAllDep(bundleName);
+        CreateLoadRequest(bundleName, RootBundle, deps, callback);
+        foreach (var d in deps) CreateLoadRequest(d, bundleName, null, null);
+    }
+
+    /// <summary>The open bundle loaded through <see cref="LoadAssetBundle"/>, or null.</summary>
+    public AssetBundle? GetAssetBundle(string bundleName) => bundles.TryGetValue(bundleName, out var info) ? info.ab : null;
+
+    /// <summary>The bundle's full dependency list (cached: the same list on every call; callers must not change it).</summary>
+    public List<string> GetBundleAllDep(string bundleName)
+    {
+        if (dependencies.TryGetValue(bundleName, out var list)) return list;
+        list = new List<string>();
+        SetBundleDepToList(bundleName, list);
+        dependencies[bundleName] = list;
+        return list;
+    }
+
+    /// <summary>Releases one reference of the bundle and of each bundle of its dependency list.</summary>
+    public void UnloadBundle(string bundleName, bool unloadAllLoadedObjects)
+    {
+        UnloadBundleDep(bundleName, unloadAllLoadedObjects);
+        if (dependencies.TryGetValue(bundleName, out var deps))
+            foreach (var d in deps) UnloadBundleDep(d, unloadAllLoadedObjects);
+    }
+
+    /// <summary>Routine: opens one bundle file (no dependencies, no counting) and calls back with its name and the bundle, or null.</summary>
     public IEnumerator OnLoadBundle(string bundleName, Action<string, AssetBundle?>? callback)
     {
-        LogHelper.Log("加载失败：" + bundleName, LogColor.Green);
-        callback?.Invoke(bundleName, null);
-        yield break;
+        string fileName = bundleName;
+        if (GlobalVar.isAndroidOrIOS)
+            yield return DownloadController.Instance.CheckOnline(bundleName, name => fileName = name);
+        string path = PathUtil.HotfixPath(fileName);
+        if (!File.Exists(path))
+        {
+            callback?.Invoke(bundleName, null);
+            yield break;
+        }
+        // A bundle that is open already (the root bundle kept across a restart) is handed out again, not reopened.
+        var result = AssetBundle.FindOpen(bundleName);
+        if (result == null)
+        {
+            var open = AssetBundle.LoadFromFileAsync(path);
+            yield return open;
+            result = open.Bundle;
+        }
+        GameUtil.CreateMotherTxt(bundleName);
+        callback?.Invoke(bundleName, result);
     }
 
-    /// <summary>Routine: closes every bundle and forgets the manifest.</summary>
+    /// <summary>Routine: closes every bundle (waiting for those still loading) and forgets the manifest.</summary>
     public IEnumerator Dispose()
     {
+        while (bundles.Count > 0)
+        {
+            foreach (var kv in bundles.ToArray())
+            {
+                if (kv.Value.state == BundleLoadState.Loading)
+                {
+                    LogHelper.Log("===> BundleLoader Bundle Loading...", LogColor.Red);
+                    continue;
+                }
+                kv.Value.ab?.Unload(true);
+                bundles.Remove(kv.Key);
+            }
+            yield return null;
+        }
+        manifest = null;
+        dependencies.Clear();
         LogHelper.Log("===> BundleLoader Dispose", LogColor.Green);
-        yield break;
+    }
+
+    /// <summary>Enters a request for a bundle: counts it, records who waits and what it waits for, and starts or completes it.</summary>
+    public void CreateLoadRequest(string bundleName, string pName, List<string>? deps, BundleLoadComplete? callback)
+    {
+        if (!bundles.TryGetValue(bundleName, out var info)) info = new BundleInfo();
+        info.refc++;
+        if (callback != null) info.callback += callback;
+        if (!string.IsNullOrEmpty(pName) && !info.pBundles.Contains(pName)) info.pBundles.Add(pName);
+        if (deps != null)
+            foreach (var d in deps)
+                if (!string.IsNullOrEmpty(d) && !info.cBundles.Contains(d)) info.cBundles.Add(d);
+        switch (info.state)
+        {
+            case BundleLoadState.Loaded:
+                OnLoadBundleComplete(bundleName, info.ab);
+                return;
+            case BundleLoadState.Loading:
+                return;
+            default:
+                info.bundleName = bundleName;
+                info.state = BundleLoadState.Loading;
+                bundles[bundleName] = info;
+                GameMgr.Instance.StartCoroutine(OnLoadBundle(bundleName, OnLoadBundleComplete));
+                return;
+        }
+    }
+
+    /// <summary>A bundle finished opening: store it and notify who waited for it.</summary>
+    public void OnLoadBundleComplete(string bundleName, AssetBundle? ab)
+    {
+        if (!bundles.TryGetValue(bundleName, out var info))
+        {
+            LogHelper.Log("Bundles-" + bundleName + " 中不存在,已被清理？", LogColor.Green);
+            ab?.Unload(false);
+            return;
+        }
+        info.ab = ab;
+        info.state = BundleLoadState.Loaded;
+        if (ab == null) LogHelper.Log("加载失败：" + bundleName, LogColor.Green);
+        foreach (var p in info.pBundles.ToArray())
+        {
+            if (p == RootBundle) { OnNotify(info); continue; }
+            if (!bundles.TryGetValue(p, out var parent)) continue;
+            parent.cBundles.Remove(bundleName);
+            if (ab == null) parent.depSuc = false;
+            OnNotify(parent);
+        }
+        info.pBundles.Clear();
+    }
+
+    /// <summary>Calls a bundle's waiting callers once it and all its dependencies have loaded.</summary>
+    public void OnNotify(BundleInfo info)
+    {
+        if (info.cBundles.Count != 0 || info.state != BundleLoadState.Loaded || info.callback == null) return;
+        var callbacks = info.callback;
+        info.callback = null;
+        var result = info.depSuc ? info.ab : null;
+        foreach (var d in callbacks.GetInvocationList())
+        {
+            try { ((BundleLoadComplete)d)(result); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Appends the manifest's dependencies of <paramref name="bundleName"/> to <paramref name="list"/>, depth first, each once.</summary>
+    public void SetBundleDepToList(string bundleName, List<string> list)
+    {
+        var stack = new Stack<(string[] Deps, int Next)>();
+        stack.Push((GetBundleDep(bundleName), 0));
+        while (stack.Count > 0)
+        {
+            var (deps, next) = stack.Pop();
+            if (next >= deps.Length) continue;
+            stack.Push((deps, next + 1));
+            var n = deps[next];
+            if (list.Contains(n)) continue;
+            list.Add(n);
+            stack.Push((GetBundleDep(n), 0));
+        }
+    }
+
+    /// <summary>The manifest's answer for a bundle's dependencies, unchanged (empty without a manifest).</summary>
+    public string[] GetBundleDep(string bundleName) => manifest?.GetAllDependencies(bundleName) ?? [];
+
+    /// <summary>Releases one reference of one bundle; at zero it closes (destroying loaded assets when asked) and leaves the table.</summary>
+    public void UnloadBundleDep(string bundleName, bool unloadAllLoadedObjects)
+    {
+        if (!bundles.TryGetValue(bundleName, out var info)) return;
+        info.refc--;
+        if (info.refc >= 1) return;
+        info.ab?.Unload(unloadAllLoadedObjects);
+        bundles.Remove(bundleName);
+        LogHelper.Log("AssetBundle Unload True :" + bundleName, LogColor.Red);
     }
 }

@@ -22,11 +22,12 @@ public sealed partial class DeployConfig
     private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
     private static DeployConfig? current;
 
-    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl)
+    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string uploadSignKey = "")
     {
         VersionInfoBaseUrl = versionInfoBaseUrl;
         MilestoneCodes = milestoneCodes;
         IpEchoUrl = ipEchoUrl;
+        UploadSignKey = uploadSignKey;
     }
 
     /// <summary>The settings in force, read from the packaged folder on first use.</summary>
@@ -43,11 +44,16 @@ public sealed partial class DeployConfig
     /// <summary>Address of the IP-echo service.</summary>
     public string IpEchoUrl { get; }
 
+    /// <summary>The screenshot upload's signing constant agreed with the upload service (14 printable ASCII characters); empty when
+    /// the deployment names none, and then uploads are refused.</summary>
+    public string UploadSignKey { get; }
+
     /// <summary>Reads the settings from a file; a missing file gives the defaults, malformed entries keep theirs.</summary>
     public static DeployConfig Load(string path)
     {
         string versionBase = DefaultVersionInfoBaseUrl, ipEcho = DefaultIpEchoUrl;
         IReadOnlyList<string> codes = defaultMilestoneCodes;
+        string signKey = "";
         if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
         try
         {
@@ -60,12 +66,14 @@ public sealed partial class DeployConfig
                 ipEcho = ValidUrl(ip, path, "ipEchoUrl") ?? ipEcho;
             if (root.TryGetProperty("milestoneEventCodes", out var m))
                 codes = ValidCodes(m, path) ?? codes;
+            if (root.TryGetProperty("uploadSignKey", out var k))
+                signKey = ValidSignKey(k, path) ?? signKey;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
         }
-        return new DeployConfig(versionBase, codes, ipEcho);
+        return new DeployConfig(versionBase, codes, ipEcho, signKey);
     }
 
     /// <summary>Forgets the settings so the next use reads the file again.</summary>
@@ -90,6 +98,16 @@ public sealed partial class DeployConfig
         Engine.Log.Error($"{path}: \"milestoneEventCodes\" must list {MilestoneCount} codes of six lower-case letters or digits; keeping the defaults");
         return null;
     }
+
+    private static string? ValidSignKey(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String && SignKey().IsMatch(e.GetString()!)) return e.GetString();
+        Engine.Log.Error($"{path}: \"uploadSignKey\" must be 14 printable ASCII characters; screenshot uploads stay refused");
+        return null;
+    }
+
+    [GeneratedRegex("^[\\x21-\\x7E]{14}$")]
+    private static partial Regex SignKey();
 
     [GeneratedRegex("^[a-z0-9]{6}$")]
     private static partial Regex EventCode();

@@ -23,9 +23,10 @@ public sealed partial class GameMgr
             if (GlobalVar.ServerInfo == null && !GlobalVar.Development) { AlertNoServer(); yield break; }
             if (GlobalVar.ServerInfo is { hotfix: 2 }) { AlertPackageRefused(); yield break; }
             LaunchViewMgr.Instance.UpdateVersionTxt();
-            yield return DownloadController.Instance.Init();
-
+            // The version bookkeeping names the target's local list, so the table starts from a list this version already began
+            // (an interrupted update resumes) or from the recorded version's list, not from the packaged one.
             if (GlobalVar.NextVersion != 0) SetCurUpdateVersion();
+            yield return DownloadController.Instance.Init();
             if (GlobalVar.ServerInfo != null && !string.IsNullOrEmpty(GlobalVar.CDNUrl))
             {
                 hotfix = null;
@@ -41,6 +42,8 @@ public sealed partial class GameMgr
                             SendMilestone(2);
                             SendMilestone(3);
                             yield return ShowHotfixUntilDone(hotfix);
+                            // Files given up keep their type and are fetched by the next launch; the version is not recorded.
+                            if (hotfix.isDownloadError) { AlertNoResourceList(); yield break; }
                         }
                         RecordVersion();
                         break;
@@ -88,7 +91,7 @@ public sealed partial class GameMgr
         LogHelper.Log("当前平台：" + GlobalVar.GamePlatform, LogColor.Green);
         LogHelper.Log("根目录：" + PathUtil.PackPath(""));
         LogHelper.Log("热更目录：" + PathUtil.HotfixPath(""));
-        Tweening.DOTween.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
+        Tweening.Tweens.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
         FGuiMgr.Instance.Init();
         return true;
     }

@@ -19,9 +19,11 @@ public sealed partial class GameMgr
         yield return BundleLoader.Instance.Dispose();
         yield return DownloadController.Instance.Dispose();
         FGuiMgr.Instance.Dispose();
+        AssetBundle.UnloadAll(false);
         yield return LuaHelper.Instance.Dispose();
         GC.Collect();
         yield return null;
+        UnusedAssets.Unload();
         LogHelper.Log("===> Game Dispose Success", LogColor.Green);
         yield return StartGame();
     }

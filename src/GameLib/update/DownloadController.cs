@@ -1,44 +1,205 @@
 using System.Collections;
+using Engine;
 
 namespace GameLib;
 
-/// <summary>Runs the hot update and says which local file holds each bundle.</summary>
-/// <remarks>The resource table and the three download queues are not built yet: <see cref="Init"/> loads no local resource list,
-/// <see cref="DownloadInit"/> fetches the remote list of the target version without merging it, so <see cref="StartHotfix"/>
-/// never has a file to fetch, and <see cref="CheckFileName"/> answers with the bundle name.</remarks>
+/// <summary>Runs the hot update and says which local file holds each bundle: owns the resource table and the three download
+/// queues (launch, background, insert).</summary>
 public sealed class DownloadController : Singleton<DownloadController>
 {
-    private bool remoteListObtained;
+    private DownloadData? downloadData;
+    private DownloadBundle? hotfix;
+    private DownloadBundle? fenbao;
+    private DownloadBundle? insert;
+    private bool saveDue;
 
-    /// <summary>Routine: prepares the resource table for a launch.</summary>
+    /// <summary>Routine: creates the resource table and fills it from the local resource list.</summary>
     public IEnumerator Init()
     {
-        remoteListObtained = false;
-        yield break;
+        downloadData = new DownloadData();
+        yield return downloadData.LoadLocalMd5();
     }
 
-    /// <summary>Routine: fetches the remote resource list of <paramref name="version"/> (10 retries, 3-second time-out) and waits for it.</summary>
+    /// <summary>Routine: creates the queues, hooks the downloader's completion event and merges the remote list of <paramref name="version"/>.</summary>
     public IEnumerator DownloadInit(int version)
     {
-        remoteListObtained = false;
-        var url = PathUtil.RemoteUrl(version, GlobalVar.RemoteMd5FileName);
-        yield return GameCoroutine.StartCoroutine(HttpMgr.Instance.GetText(url, request => remoteListObtained = request != null, 10, 3));
+        if (!GlobalVar.isWebGL)
+        {
+            hotfix = new DownloadBundle(5);
+            fenbao = new DownloadBundle(1);
+            insert = new DownloadBundle(5);
+            Downloader.Instance.DownloadComplete = OnDownloadFileComplete;
+        }
+        downloadData ??= new DownloadData();
+        yield return downloadData.CompareData(version);
     }
 
-    /// <summary>True when the last <see cref="DownloadInit"/> obtained the remote resource list.</summary>
-    public bool CompareOK() => remoteListObtained;
+    /// <summary>True when the comparison with the remote list succeeded.</summary>
+    public bool CompareOK() => downloadData?.isDone == true;
 
-    /// <summary>The started launch queue, or null when no file needs fetching (always null until the resource table exists).</summary>
-    public DownloadBundle? StartHotfix() => null;
+    /// <summary>The resource table, or null before <see cref="Init"/>.</summary>
+    public Dictionary<string, ResInfo>? GetGameResDic() => downloadData?.GameResDic;
 
-    /// <summary>The bundle's file name in the browser build; the bundle name itself while no resource table lists it.</summary>
-    public string CheckFileName(string bundleName) => bundleName;
+    /// <summary>The launch queue with every <see cref="ResType.Hotfix"/> entry, started; null when there is none (always in the browser build).</summary>
+    public DownloadBundle? StartHotfix()
+    {
+        if (GlobalVar.isWebGL || hotfix == null || downloadData == null) return null;
+        bool added = false;
+        foreach (var info in downloadData.GameResDic.Values)
+        {
+            if (info.rtype != (int)ResType.Hotfix) continue;
+            hotfix.AddDownloadFile(info);
+            added = true;
+        }
+        if (!added) return null;
+        hotfix.Start();
+        return hotfix;
+    }
 
-    /// <summary>Routine: stops the queues and drops the table.</summary>
+    /// <summary>The background queue with every deferred entry in index order, started (also when empty); null in the browser build.</summary>
+    public DownloadBundle? StartFenbao()
+    {
+        if (GlobalVar.isWebGL || fenbao == null || downloadData == null) return null;
+        var deferred = downloadData.GameResDic.Values.Where(i => i.rtype == (int)ResType.Fenbao).ToList();
+        deferred.Sort((a, b) => a.CompareTo(b));
+        foreach (var info in deferred) fenbao.AddDownloadFile(info);
+        fenbao.Start();
+        return fenbao;
+    }
+
+    /// <summary>The insert queue with the deferred entries among <paramref name="bundleNames"/>, started (pausing the background
+    /// queue); null when none of them is deferred or the queues do not exist.</summary>
+    internal DownloadBundle? StartInset(IEnumerable<string> bundleNames)
+    {
+        if (insert == null || fenbao == null || downloadData == null) return null;
+        bool added = false;
+        foreach (var name in bundleNames)
+        {
+            if (!downloadData.GameResDic.TryGetValue(name, out var info) || info.rtype != (int)ResType.Fenbao) continue;
+            insert.AddDownloadFile(info);
+            added = true;
+        }
+        if (!added) return null;
+        fenbao.Wait();
+        insert.Start();
+        return insert;
+    }
+
+    /// <summary>Puts a deferred bundle into the insert queue now; null when it is not deferred.</summary>
+    /// <remarks>The bundle loader does not expose dependency lists yet, so only the bundle itself is queued.</remarks>
+    public DownloadBundle? CheckExitRes(string bundleName) => StartInset([bundleName]);
+
+    /// <summary>The bundle's browser file name: the entry's name when the table lists the bundle (empty when the list gave none),
+    /// otherwise the bundle name.</summary>
+    public string CheckFileName(string bundleName) =>
+        downloadData != null && downloadData.GameResDic.TryGetValue(bundleName, out var info) ? info.name ?? "" : bundleName;
+
+    /// <summary>Routine: makes the bundle's file local if needed (copy out of the package, or download now) and calls
+    /// <paramref name="callback"/> with the name of the file in the hot-update directory: the md5, or the bundle name when that failed.
+    /// A bundle the table does not list is logged and never called back.</summary>
+    public IEnumerator CheckOnline(string bundleName, Action<string>? callback)
+    {
+        if (downloadData == null || !downloadData.GameResDic.TryGetValue(bundleName, out var info))
+        {
+            LogHelper.Log("GameResDic 不存在资源url：" + bundleName);
+            yield break;
+        }
+        bool forgotten = false;
+        switch ((ResType)info.rtype)
+        {
+            case ResType.Pack:
+                yield return CopyFromPackage(info, ok => forgotten = !ok);
+                break;
+            case ResType.Fenbao:
+                if (GlobalVar.DevelopLog) LogHelper.Log("在线下载资源：" + bundleName);
+                fenbao?.Wait();
+                yield return Downloader.Instance.CreateRequest(info, (state, _) =>
+                {
+                    if (state == DownState.Downloaded)
+                    {
+                        info.rtype = (int)ResType.Local;
+                        downloadData?.UpdateLocalTxt();
+                    }
+                    else if (state == DownState.Failed)
+                    {
+                        if (GlobalVar.DevelopLog) LogHelper.Log("在线下载资源失败=> bundleName=" + bundleName, LogColor.Red);
+                        forgotten = true;
+                    }
+                });
+                // A transfer of this file that another caller started and that is ours to join ends the same way.
+                if (info.rtype != (int)ResType.Local) forgotten = true;
+                break;
+        }
+        callback?.Invoke(forgotten ? bundleName : info.md5);
+    }
+
+    /// <summary>Routine: stops every queue (each to its end before the next) and drops the table.</summary>
     public IEnumerator Dispose()
     {
-        remoteListObtained = false;
+        SaveIfDue();
+        downloadData = null;
+        if (hotfix != null) yield return hotfix.Dispose();
+        if (fenbao != null) yield return fenbao.Dispose();
+        if (insert != null) yield return insert.Dispose();
+        hotfix = fenbao = insert = null;
         LogHelper.Log("===> DownloadController Dispose :[清理下载器，没有下载完的等待完成]", LogColor.Green);
-        yield break;
+    }
+
+    // Saves the table after the files the downloader finished, so progress survives a restart. Files that end in the same frame
+    // share one write at the end of that frame: a kill before it costs at most that frame's files, which are fetched again.
+    private void OnDownloadFileComplete(string bundleName)
+    {
+        if (downloadData == null || saveDue) return;
+        saveDue = true;
+        GameCoroutine.StartCoroutine(SaveAtEndOfFrame());
+    }
+
+    private IEnumerator SaveAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        SaveIfDue();
+    }
+
+    private void SaveIfDue()
+    {
+        if (!saveDue) return;
+        saveDue = false;
+        downloadData?.UpdateLocalTxt();
+    }
+
+    // Copies a packaged file to its md5 name; the copy is verified like a download, so an unverified file never gets that name.
+    private IEnumerator CopyFromPackage(ResInfo info, Action<bool> done)
+    {
+        var target = PathUtil.HotfixPath(info.md5);
+        WebRequest request;
+        try
+        {
+            if (File.Exists(target)) File.Delete(target);
+            request = WebRequest.Get(PathUtil.PackPath(info.bundleName));
+            request.DownloadPath = target;
+            request.ExpectedMd5 = info.md5;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            if (GlobalVar.DevelopLog) LogHelper.Log(info.bundleName + "=>资源从包体内则拷贝到可写目录失败=>" + e.Message, LogColor.Red);
+            done(false);
+            yield break;
+        }
+        using (request)
+        {
+            yield return request.Send();
+            if (request.Result == WebRequestResult.Success)
+            {
+                info.rtype = (int)ResType.Local;
+                downloadData?.UpdateLocalTxt();
+                if (GlobalVar.DevelopLog) LogHelper.Log("资源在包体内则拷贝到可写目录" + info.bundleName, LogColor.Green);
+                done(true);
+            }
+            else
+            {
+                if (GlobalVar.DevelopLog) LogHelper.Log(info.bundleName + "=>资源从包体内则拷贝到可写目录失败=>" + request.Error, LogColor.Red);
+                done(false);
+            }
+        }
     }
 }

@@ -108,6 +108,16 @@ public sealed class TestHttpServer : IAsyncLifetime
             await ctx.Response.Body.FlushAsync();
             ctx.Abort();
         });
+        // A body of n bytes without a declared length (chunked).
+        a.MapGet("/chunked/{n:long}", async (long n, HttpContext ctx) =>
+        {
+            var buffer = new byte[64 * 1024];
+            for (long sent = 0; sent < n; sent += buffer.Length)
+                await ctx.Response.Body.WriteAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, n - sent)), ctx.RequestAborted);
+        });
+        a.MapGet("/redirect/loop", () => Results.Redirect("/redirect/loop"));
+        a.MapGet("/redirect/{hops:int}", (int hops) => Results.Redirect(hops <= 1 ? "/text" : $"/redirect/{hops - 1}"));
+        a.MapGet("/redirect-nowhere", (HttpContext ctx) => { ctx.Response.StatusCode = 302; return Task.CompletedTask; });
         a.MapGet("/gated/{id}", (string id, HttpContext ctx) => SendGated(gates[id], ctx, dropAtEnd: false));
         // Announces one byte more than the chunks, and after one more turn drops the connection.
         a.MapGet("/gated/{id}/broken", (string id, HttpContext ctx) => SendGated(gates[id], ctx, dropAtEnd: true));

@@ -23,30 +23,49 @@ public sealed class FontTests
         }
     }
 
-    private static byte[] Collection()
+    // The tables both faces of the test collection share: a small real font with one glyph for 'x'.
+    private static (string Tag, byte[] Data)[] SharedTables()
     {
-        // Header (12 + 2*4) at 0, directories at 20 and 64, shared table "glyf" at 120, own tables at 140 and 150.
-        var buf = new byte[170];
-        Encoding.ASCII.GetBytes("ttcf").CopyTo(buf, 0);
-        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(4), 0x00010000);
-        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(8), 2);
-        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(12), 20);
-        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(16), 64);
-        WriteDirectory(buf, 20, new[] { ("glyf", 120, 7), ("name", 140, 5) });
-        WriteDirectory(buf, 64, new[] { ("glyf", 120, 7), ("name", 150, 6) });
-        Encoding.ASCII.GetBytes("GLYPHS!").CopyTo(buf, 120);
-        Encoding.ASCII.GetBytes("Face0").CopyTo(buf, 140);
-        Encoding.ASCII.GetBytes("Face1!").CopyTo(buf, 150);
-        return buf;
+        var b = new Engine.Tests.Text.TestFontBuilder();
+        b.Glyph(16, [Engine.Tests.Text.TestFontBuilder.Box(0, 0, 8, 8)], 'x');
+        var font = b.Build();
+        int count = BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4));
+        return Enumerable.Range(0, count).Select(i => (Encoding.ASCII.GetString(font, 12 + 16 * i, 4), TableBytes(font, i))).ToArray();
     }
 
-    private static string Table(byte[] font, int index)
+    private static byte[] TableBytes(byte[] font, int index)
     {
         int rec = 12 + 16 * index;
         int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
         int length = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 12));
-        return Encoding.ASCII.GetString(font, rec, 4) + ":" + Encoding.ASCII.GetString(font, offset, length);
+        return font.AsSpan(offset, length).ToArray();
     }
+
+    private static byte[] Collection()
+    {
+        // Header (12 + 2*4), two directories of the shared tables plus an own "name" table, the shared tables, the two name tables.
+        var shared = SharedTables();
+        int dirSize = 12 + 16 * (shared.Length + 1);
+        int at = 20 + 2 * dirSize;
+        var placed = new List<(string Tag, int Offset, int Length)>();
+        foreach (var (tag, data) in shared) { placed.Add((tag, at, data.Length)); at += (data.Length + 3) & ~3; }
+        int name0 = at, name1 = at + 8;
+        var buf = new byte[name1 + 8];
+        Encoding.ASCII.GetBytes("ttcf").CopyTo(buf, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(8), 2);
+        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(12), 20);
+        BinaryPrimitives.WriteUInt32BigEndian(buf.AsSpan(16), (uint)(20 + dirSize));
+        WriteDirectory(buf, 20, [.. placed, ("name", name0, 5)]);
+        WriteDirectory(buf, 20 + dirSize, [.. placed, ("name", name1, 6)]);
+        for (int i = 0; i < shared.Length; i++) shared[i].Data.CopyTo(buf, placed[i].Offset);
+        Encoding.ASCII.GetBytes("Face0").CopyTo(buf, name0);
+        Encoding.ASCII.GetBytes("Face1!").CopyTo(buf, name1);
+        return buf;
+    }
+
+    private static string Table(byte[] font, int index) =>
+        Encoding.ASCII.GetString(font, 12 + 16 * index, 4) + ":" + Encoding.ASCII.GetString(TableBytes(font, index));
 
     [Theory]
     [InlineData(0, "name:Face0")]
@@ -54,15 +73,22 @@ public sealed class FontTests
     public void A_face_of_a_collection_becomes_a_standalone_font(int face, string nameTable)
     {
         var bytes = Collection();
+        var shared = SharedTables();
         Assert.Equal(2, Font.FaceCount(bytes));
         var font = Font.FromBytes(bytes, "collection", face);
         Assert.NotNull(font);
         var data = font!.Data!;
         Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(data));
-        Assert.Equal(2, BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4)));
-        Assert.Equal("glyf:GLYPHS!", Table(data, 0));
-        Assert.Equal(nameTable, Table(data, 1));
+        Assert.Equal(shared.Length + 1, BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(4)));
+        for (int i = 0; i < shared.Length; i++)
+        {
+            Assert.Equal(shared[i].Tag, Encoding.ASCII.GetString(data, 12 + 16 * i, 4));
+            Assert.Equal(shared[i].Data, TableBytes(data, i));
+        }
+        Assert.Equal(nameTable, Table(data, shared.Length));
         Assert.False(font.IsDefault);
+        Assert.True(font.GetAtlas(16).GetGlyph('x').HasInk);
+        Assert.Equal(0, font.GetAtlas(16).GetGlyph('x').Face);
     }
 
     public static TheoryData<byte[], int, string> BadFonts => new()

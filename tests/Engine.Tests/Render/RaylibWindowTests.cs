@@ -235,7 +235,8 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             }
             var label = new Node("label").AddComponent<TextRenderer>();
             label.Text = "label";
-            for (int i = 0; i < 5; i++) { Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White); Graphics.RenderFrame(); }
+            // Warm up past the runtime's tiered recompilation, which allocates a little in the first frames.
+            for (int i = 0; i < 200; i++) { Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White); Graphics.RenderFrame(); }
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 30; i++)
             {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Tests.Render;
 
-/// <summary>A backend that records what the frame renderer sends: passes and the sprites of each, in order.</summary>
+/// <summary>A backend that records what the frame renderer sends: passes and the draws of each, in order.</summary>
 internal sealed class RecordingBackend : IRenderBackend
 {
     public readonly List<(RenderPass Pass, List<string> Draws)> Passes = new();
@@ -15,6 +15,7 @@ internal sealed class RecordingBackend : IRenderBackend
     public void BeginFrame() => Passes.Clear();
     public void BeginPass(in RenderPass pass) => Passes.Add((pass, new List<string>()));
     public void DrawSprite(in SpriteDraw sprite) => Passes[^1].Draws.Add(sprite.Texture?.Name ?? "rect");
+    public void DrawTriangles(in TriangleDraw draw) => Passes[^1].Draws.Add("mesh:" + (draw.Material?.Name ?? "default"));
     public void DrawText(in TextDraw text) => Passes[^1].Draws.Add("text:" + text.Text);
     public void EndPass() { }
     public void EndFrame() { }

@@ -136,6 +136,7 @@ internal sealed class BootWorld : IDisposable
         Singleton<LaunchViewMgr>.ResetInstance();
         Singleton<HttpMgr>.ResetInstance();
         Singleton<DownloadController>.ResetInstance();
+        Singleton<Downloader>.ResetInstance();
         Singleton<BundleLoader>.ResetInstance();
         Singleton<AssetLoader>.ResetInstance();
         Singleton<PoolMgr>.ResetInstance();

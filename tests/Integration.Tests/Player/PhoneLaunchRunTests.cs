@@ -41,6 +41,7 @@ public sealed class PhoneLaunchRunTests : IAsyncLifetime
         var pack = Directory.CreateDirectory(Path.Combine(game, "android")).FullName;
         File.WriteAllText(Path.Combine(pack, "packini"), $"{baseUrl}/api/v1/getVersionInfo?v=test|demo");
         File.WriteAllText(Path.Combine(pack, "deploy.json"), $$"""{"versionInfoBaseUrl":"{{baseUrl}}","ipEchoUrl":"{{baseUrl}}/ip"}""");
+        File.WriteAllText(Path.Combine(pack, "md5.txt"), ""); // the packaged resource list every phone build ships
         var src = Directory.CreateDirectory(Path.Combine(data, "android", "src")).FullName;
         File.WriteAllText(Path.Combine(src, "main.lua"), "function main() print('phone main on ' .. GameLib.GlobalVar.GamePlatform .. ' v' .. GameLib.GlobalVar.ResVersion) end");
 

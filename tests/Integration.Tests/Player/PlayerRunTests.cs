@@ -77,8 +77,9 @@ public sealed class PlayerRunTests : IDisposable
         Assert.DoesNotContain("running headless", r.Output);
         var img = ImageCodec.Decode(File.ReadAllBytes(shot))!.Value;
         Assert.Equal((320, 240), (img.Width, img.Height));
-        // The stage camera clears to its background colour.
-        int centre = (120 * 320 + 160) * 4;
-        Assert.Equal(new byte[] { 49, 77, 121 }, img.Rgba[centre..(centre + 3)]);
+        // The stage camera clears to its background colour; the demo's badge (a packed template with sprites from another bundle) sits in the middle.
+        int corner = (10 * 320 + 10) * 4, centre = (120 * 320 + 160) * 4;
+        Assert.Equal(new byte[] { 49, 77, 121 }, img.Rgba[corner..(corner + 3)]);
+        Assert.NotEqual(new byte[] { 49, 77, 121 }, img.Rgba[centre..(centre + 3)]);
     }
 }

@@ -14,6 +14,7 @@ public static class Application
     /// <summary>The application's version string.</summary>
     public static string Version { get; set; } = "1.0.0";
     /// <summary>Frames per second the real-time loop aims for (default 60).</summary>
+    /// <remarks>0 or below runs frames unpaced, as fast as they come.</remarks>
     public static int TargetFrameRate { get; set; } = 60;
     /// <summary>Development mode: extra diagnostics and logging.</summary>
     public static bool DevelopmentMode { get; set; }
@@ -35,21 +36,22 @@ public static class Application
     /// <summary>The process's current working directory.</summary>
     public static string WorkingDirectory => Directory.GetCurrentDirectory();
 
-    /// <summary>True once <see cref="Quit"/> was called.</summary>
-    public static bool IsQuitRequested { get; private set; }
+    private static readonly WorldEvent<Action> quitting = new();
+
+    /// <summary>True once <see cref="Quit"/> was called in this run.</summary>
+    public static bool IsQuitRequested => World.Current.QuitRequested;
     /// <summary>The exit code passed to <see cref="Quit"/>.</summary>
-    public static int ExitCode { get; private set; }
-    /// <summary>Raised once when quitting is requested.</summary>
-    public static event Action? Quitting;
+    public static int ExitCode => World.Current.ExitCode;
+    /// <summary>Raised once when quitting is requested; handlers belong to the run.</summary>
+    public static event Action? Quitting { add => quitting.Add(value); remove => quitting.Remove(value); }
 
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public static void Quit(int exitCode = 0)
     {
-        if (IsQuitRequested) return;
-        IsQuitRequested = true;
-        ExitCode = exitCode;
-        Quitting?.Invoke();
+        var w = World.Current;
+        if (w.QuitRequested) return;
+        w.QuitRequested = true;
+        w.ExitCode = exitCode;
+        quitting.Handlers?.Invoke();
     }
-
-    internal static void ResetQuit() { IsQuitRequested = false; ExitCode = 0; Quitting = null; }
 }

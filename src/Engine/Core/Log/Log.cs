@@ -10,9 +10,12 @@ public static class Log
 {
     private static readonly object fileLock = new();
     private static StreamWriter? file;
+    private static string? filePath;
 
-    /// <summary>Receives every entry on the main thread (entries from other threads arrive in the next frame).</summary>
-    public static event LogCallback? MessageReceived;
+    private static readonly WorldEvent<LogCallback> messageReceived = new();
+
+    /// <summary>Receives every entry on the main thread (entries from other threads arrive in the next frame); listeners belong to the run.</summary>
+    public static event LogCallback? MessageReceived { add => messageReceived.Add(value); remove => messageReceived.Remove(value); }
 
     /// <summary>Mirror entries to the console (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -37,17 +40,20 @@ public static class Log
         if (!condition) Write("Assertion failed: " + message, LogType.Assert, Capture());
     }
 
+    /// <summary>True while entries are copied to a log file.</summary>
+    public static bool IsFileOpen { get { lock (fileLock) return file != null; } }
+
     /// <summary>Starts copying entries (without colour tags) to a file, appending; null stops.</summary>
     public static void OpenFile(string? path)
     {
         lock (fileLock)
         {
-            file?.Dispose();
-            file = null;
+            CloseFile();
             if (path == null) return;
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            filePath = path;
         }
     }
 
@@ -56,22 +62,42 @@ public static class Log
     {
         message ??= "";
         if (ConsoleEnabled) WriteConsole(message, type, stackTrace);
+        string? fileFailure = null;
         lock (fileLock)
         {
             if (file != null)
             {
-                file.WriteLine($"[{type}] {ConsoleColors.Strip(message)}");
-                if (type is LogType.Error or LogType.Exception or LogType.Assert && stackTrace.Length > 0) file.WriteLine(stackTrace);
+                try
+                {
+                    file.WriteLine($"[{type}] {ConsoleColors.Strip(message)}");
+                    if (type is LogType.Error or LogType.Exception or LogType.Assert && stackTrace.Length > 0) file.WriteLine(stackTrace);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    // A full disk or a vanished volume must not take the host down: stop file logging and say so once.
+                    fileFailure = $"LOG: writing the log file {filePath} failed ({e.Message}); file logging stopped";
+                    CloseFile();
+                }
             }
         }
-        if (MessageReceived == null) return;
+        if (fileFailure != null) Console.Error.WriteLine(fileFailure);
+        if (messageReceived.Handlers == null) return;
         if (MainThread.IsMainThread) Deliver(message, stackTrace, type);
         else MainThread.Post(() => Deliver(message, stackTrace, type));
     }
 
+    // Callers hold fileLock. Closing flushes what is buffered, which fails again on a full disk; the handle is released either way.
+    private static void CloseFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { }
+        file = null;
+        filePath = null;
+    }
+
     private static void Deliver(string message, string stackTrace, LogType type)
     {
-        var handlers = MessageReceived;
+        var handlers = messageReceived.Handlers;
         if (handlers == null) return;
         foreach (LogCallback h in handlers.GetInvocationList())
         {

@@ -5,11 +5,13 @@ namespace Engine;
 /// <summary>The frame loop: input, Update, routines, LateUpdate, render, end-of-frame routines, deferred destroys.</summary>
 public static class EngineLoop
 {
-    /// <summary>Raised at the start of each frame, before Update (input polling hooks in here).</summary>
-    public static event Action? BeforeUpdate;
+    private static readonly WorldEvent<Action> beforeUpdate = new();
 
-    /// <summary>Draws the frame; set by the render layer.</summary>
-    public static Action? Render { get; set; }
+    /// <summary>Raised at the start of each frame, before Update (input polling hooks in here); handlers belong to the run.</summary>
+    public static event Action? BeforeUpdate { add => beforeUpdate.Add(value); remove => beforeUpdate.Remove(value); }
+
+    /// <summary>Draws the frame; set by the render layer for the current run.</summary>
+    public static Action? Render { get => World.Current.Render; set => World.Current.Render = value; }
 
     /// <summary>True while a frame is being stepped.</summary>
     public static bool InFrame { get; private set; }
@@ -20,15 +22,12 @@ public static class EngineLoop
     /// <summary>Number of routines waiting to be resumed.</summary>
     public static int RoutineCount => World.Current.Routines.Count;
 
-    /// <summary>Discards every scene, component and routine and starts a fresh world on the given clock.</summary>
+    /// <summary>Discards every scene, component, routine, posted action, frame hook and handler of engine-wide events, and starts a fresh world on the given clock.</summary>
     public static void Reset(IClock? clock = null)
     {
         World.Current = new World();
         Time.Use(clock ?? new RealClock());
-        BeforeUpdate = null;
-        Render = null;
         MainThread.Bind();
-        Application.ResetQuit();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -39,7 +38,7 @@ public static class EngineLoop
         try
         {
             Time.BeginFrame();
-            BeforeUpdate?.Invoke();
+            beforeUpdate.Handlers?.Invoke();
             MainThread.Drain();
             w.Components.RunUpdate();
             w.Routines.RunUpdatePhase();
@@ -52,23 +51,22 @@ public static class EngineLoop
         finally { InFrame = false; }
     }
 
-    /// <summary>Runs frames until <see cref="Application.Quit"/> or <paramref name="maxFrames"/> frames; with a real-time clock frames are paced to the target frame rate.</summary>
+    /// <summary>Runs frames until <see cref="Application.Quit"/> or <paramref name="maxFrames"/> frames; with a real-time clock frames are paced to
+    /// <see cref="Application.TargetFrameRate"/>, and a rate of 0 or below runs them as fast as they come.</summary>
     public static void Run(int maxFrames = -1)
     {
         var watch = Stopwatch.StartNew();
-        double nextFrame = 0;
+        var pacer = new FramePacer();
         for (int i = 0; maxFrames < 0 || i < maxFrames; i++)
         {
             if (Application.IsQuitRequested) break;
             Step();
             if (!Time.Clock.IsRealTime) continue;
-            int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-            nextFrame += 1.0 / fps;
-            double now = watch.Elapsed.TotalSeconds;
-            if (nextFrame < now - 0.25) nextFrame = now; // fell far behind: do not race to catch up
-            double wait = nextFrame - now;
+            double wait = pacer.DelayAfterFrame(watch.Elapsed.TotalSeconds, Application.TargetFrameRate);
+            if (wait <= 0) continue;
+            double until = watch.Elapsed.TotalSeconds + wait;
             if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
-            while (watch.Elapsed.TotalSeconds < nextFrame) Thread.SpinWait(50);
+            while (watch.Elapsed.TotalSeconds < until) Thread.SpinWait(50);
         }
     }
 }

@@ -30,8 +30,19 @@ internal sealed class Routine
         Finish();
     }
 
-    /// <summary>True when the current wait condition allows a step in the routine phase.</summary>
+    /// <summary>True when the current wait condition allows a step in the routine phase; a condition that throws is logged and ends the routine.</summary>
     public bool ReadyInUpdatePhase()
+    {
+        try { return WaitIsOver(); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Finish();
+            return false;
+        }
+    }
+
+    private bool WaitIsOver()
     {
         switch (waitingFor)
         {
@@ -68,7 +79,22 @@ internal sealed class Routine
                 if (stack.Count == 0) { Finish(); return; }
                 continue; // the parent resumes at once
             }
-            var y = top.Current;
+            object? y;
+            try { y = top.Current; }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Finish();
+                return;
+            }
+            bool ready;
+            try { ready = y is IAsyncOperation { IsDone: true }; }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+                Finish();
+                return;
+            }
             switch (y)
             {
                 case null:
@@ -79,7 +105,7 @@ internal sealed class Routine
                     resumeAt = Time.TimeAsDouble + w.Seconds - WaitTolerance; waitingFor = w; return;
                 case WaitForSecondsRealtime w:
                     resumeAt = Time.UnscaledTime + w.Seconds - WaitTolerance; waitingFor = w; return;
-                case IAsyncOperation op when op.IsDone:
+                case IAsyncOperation when ready:
                     waitingFor = null; MarkNextFrame(); return;
                 case RoutineHandle h when h.IsDone:
                     continue;
@@ -108,5 +134,6 @@ internal sealed class Routine
         }
         waitingFor = null;
         Owner.RoutineEnded(this);
+        Handle.Detach();
     }
 }

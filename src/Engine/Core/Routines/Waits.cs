@@ -4,7 +4,7 @@ namespace Engine;
 public sealed class WaitForSeconds
 {
     /// <summary>Creates a wait of <paramref name="seconds"/> scaled seconds.</summary>
-    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public WaitForSeconds(float seconds) { Seconds = Waits.Finite(seconds); }
     /// <summary>Scaled seconds to wait.</summary>
     public float Seconds { get; }
 }
@@ -13,7 +13,7 @@ public sealed class WaitForSeconds
 public sealed class WaitForSecondsRealtime
 {
     /// <summary>Creates a wait of <paramref name="seconds"/> unscaled seconds.</summary>
-    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public WaitForSecondsRealtime(float seconds) { Seconds = Waits.Finite(seconds); }
     /// <summary>Unscaled seconds to wait.</summary>
     public float Seconds { get; }
 }
@@ -29,7 +29,15 @@ public sealed class WaitForEndOfFrame
 public sealed class WaitUntil
 {
     /// <summary>Creates a wait for <paramref name="condition"/>.</summary>
-    public WaitUntil(Func<bool> condition) { Condition = condition; }
+    public WaitUntil(Func<bool> condition) { Condition = condition ?? throw new ArgumentNullException(nameof(condition)); }
     /// <summary>The condition checked each frame.</summary>
     public Func<bool> Condition { get; }
+}
+
+internal static class Waits
+{
+    // A wait of NaN or infinite seconds would never resume: refuse it where it is made.
+    public static float Finite(float seconds) => float.IsFinite(seconds)
+        ? seconds
+        : throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "A wait needs a finite number of seconds.");
 }

@@ -1,15 +1,15 @@
 // The headless backend: no window and no GPU. Sizes, bounds, sorting and readable textures work as in a
-// window. Read-back is real for sprites: every pass records its clears and sprite quads, and a CPU
-// rasteriser turns them into pixels only when the screen or a render texture is read, so frames that are
-// never read cost only the recording. What read-back shows: clear colours, sprites with their textures,
-// tints, flips, grey-out and fill shaders, alpha blending (nearest-pixel sampling; quads that cross the
-// camera's near plane are skipped; the glow shader draws as the default one). Text is not rasterised:
-// it is measured with an estimate and listed in <see cref="HeadlessBackend.LastFrameTexts"/>.
+// window. Read-back is real: every pass records its clears and triangles (projected to pixels, with the
+// texture pixels and material values of the moment), and a CPU rasteriser turns them into pixels only
+// when the screen or a render texture is read, so frames that are never read cost only the recording.
+// It shows clear colours, textures, tints, text (glyph quads of the real font), the program table's
+// shaders, alpha and additive blending, depth, clip rectangles and stencil masks (nearest-pixel sampling;
+// triangles that reach behind the camera's plane are skipped).
 using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Renders without a window or GPU; read-back rasterises the recorded sprites on the CPU (text is listed, not drawn).</summary>
+/// <summary>Renders without a window or GPU; read-back rasterises the recorded draws on the CPU.</summary>
 public sealed class HeadlessBackend : IRenderBackend
 {
     private readonly HeadlessTarget screen;
@@ -17,6 +17,8 @@ public sealed class HeadlessBackend : IRenderBackend
     private readonly List<string> textsShown = new();
     private HeadlessTarget? current;
     private RenderPass pass;
+    private Matrix4x4 uiToWorld;
+    private bool hasUiToWorld;
     private int frame;
     private bool disposed;
 
@@ -44,7 +46,10 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Sprite quads drawn in the last finished frame.</summary>
     public int LastFrameSpriteCount { get; private set; }
 
-    private int spriteCount;
+    /// <summary>Triangle draws recorded in the last finished frame (sprites included).</summary>
+    public int LastFrameDrawCount { get; private set; }
+
+    private int spriteCount, triangleDraws;
 
     /// <inheritdoc/>
     public void BeginFrame()
@@ -55,56 +60,100 @@ public sealed class HeadlessBackend : IRenderBackend
             screen.Resize(Screen.Width, Screen.Height);
         Screen.Width = screen.Width;
         Screen.Height = screen.Height;
-        screen.Commands.Clear();
+        screen.Discard();
         screen.Commands.Add(RasterCommand.ClearAll(screen.Width, screen.Height, Color.Black));
         screen.Dirty = true;
         texts.Clear();
         spriteCount = 0;
+        triangleDraws = 0;
     }
 
     /// <inheritdoc/>
     public void BeginPass(in RenderPass renderPass)
     {
         pass = renderPass;
+        hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
         var target = renderPass.Target == null ? screen : TargetOf(renderPass.Target);
         current = target;
         if (target.Frame != frame)
         {
             target.Frame = frame;
             // Bound the recording of a target that is drawn every frame but never cleared or read.
-            if (target.Commands.Count > 4096) target.Resolve();
+            if (target.Commands.Count > 4096 || target.PoolCount > 1 << 20) target.Resolve();
         }
+        var sc = Scissor(target, renderPass.Viewport);
         if (renderPass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
-            var sc = Scissor(target, renderPass.Viewport);
-            if (sc.X0 == 0 && sc.Y0 == 0 && sc.X1 == target.Width && sc.Y1 == target.Height) target.Commands.Clear();
-            target.Commands.Add(new RasterCommand { IsClear = true, X0 = sc.X0, Y0 = sc.Y0, X1 = sc.X1, Y1 = sc.Y1, Color = renderPass.ClearColor });
-            target.Dirty = true;
+            if (sc.X0 == 0 && sc.Y0 == 0 && sc.X1 == target.Width && sc.Y1 == target.Height) target.Discard();
+            target.Commands.Add(new RasterCommand { Kind = RasterKind.ClearColor, X0 = sc.X0, Y0 = sc.Y0, X1 = sc.X1, Y1 = sc.Y1, Color = renderPass.ClearColor });
         }
+        if (renderPass.ClearFlags != CameraClearFlags.Nothing)
+            target.Commands.Add(new RasterCommand { Kind = RasterKind.ClearDepth, X0 = sc.X0, Y0 = sc.Y0, X1 = sc.X1, Y1 = sc.Y1 });
+        // Masks belong to the pass that draws them.
+        target.Commands.Add(new RasterCommand { Kind = RasterKind.ClearStencil, X0 = sc.X0, Y0 = sc.Y0, X1 = sc.X1, Y1 = sc.Y1 });
+        target.Dirty = true;
     }
 
     /// <inheritdoc/>
-    public void DrawSprite(in SpriteDraw s)
+    public void DrawSprite(in SpriteDraw sprite)
     {
-        var target = current ?? throw new InvalidOperationException("DrawSprite outside a pass.");
+        if (current == null) throw new InvalidOperationException("DrawSprite outside a pass.");
         spriteCount++;
-        if (s.Texture is { IsDestroyed: true } || s.RenderTexture is { IsDestroyed: true }) return;
-        if (s.Texture != null) PrepareTexture(s.Texture);
+        SpriteQuad.Draw(this, sprite);
+    }
+
+    /// <inheritdoc/>
+    public void DrawTriangles(in TriangleDraw draw)
+    {
+        var target = current ?? throw new InvalidOperationException("DrawTriangles outside a pass.");
+        int indexCount = draw.IndexCount;
+        if (indexCount < 3 || draw.Vertices.IsEmpty) return;
+        if (indexCount % 3 != 0) throw new ArgumentException($"{indexCount} indices are not whole triangles.", nameof(draw));
+        HeadlessTexture? tex = null;
+        if (draw.RenderTexture != null) { if (draw.RenderTexture.IsDestroyed) return; }
+        else if (draw.MainTexture is { } t)
+        {
+            if (t.IsDestroyed || (tex = HeadlessTexture.Snapshot(t)) == null) return;
+        }
+        var sc = Scissor(target, pass.Viewport);
+        if (draw.Clip is { } clip && !ClipToUiRect(ref sc, clip)) return;
+        if (sc.X0 >= sc.X1 || sc.Y0 >= sc.Y1) return;
+
+        var vertices = draw.Vertices;
         var vp = pass.Viewport;
-        var m = pass.ViewProjection;
-        if (!Project(s.P0, m, vp, s.Uv.X, s.Uv.Y, out var a) || !Project(s.P1, m, vp, s.Uv.Z, s.Uv.Y, out var b) ||
-            !Project(s.P2, m, vp, s.Uv.Z, s.Uv.W, out var c) || !Project(s.P3, m, vp, s.Uv.X, s.Uv.W, out var d))
-            return;
-        var sc = Scissor(target, vp);
+        var m = draw.World.IsIdentity ? pass.ViewProjection : draw.World * pass.ViewProjection;
+        var tint = draw.Tint.ToVector4();
+        int first = target.Reserve(indexCount), n = first;
+        var pool = target.Pool;
+        for (int i = 0; i < indexCount; i += 3)
+        {
+            int i0 = draw.IndexAt(i), i1 = draw.IndexAt(i + 1), i2 = draw.IndexAt(i + 2);
+            if ((uint)i0 >= (uint)vertices.Length || (uint)i1 >= (uint)vertices.Length || (uint)i2 >= (uint)vertices.Length)
+                throw new ArgumentException($"Index outside the {vertices.Length} vertices.", nameof(draw));
+            // Triangles reaching behind the camera's plane are skipped (no near-plane clipping).
+            if (!Project(vertices[i0], m, vp, tint, out pool[n]) || !Project(vertices[i1], m, vp, tint, out pool[n + 1]) ||
+                !Project(vertices[i2], m, vp, tint, out pool[n + 2]))
+                continue;
+            n += 3;
+        }
+        target.PoolCount = n;
+        if (n == first) return;
+        var material = draw.Material;
+        var program = HeadlessPrograms.For(material);
+        bool opaque = material != null && material.RenderQueue < Material.TransparentQueue;
         target.Commands.Add(new RasterCommand
         {
+            Kind = RasterKind.Triangles,
             X0 = sc.X0, Y0 = sc.Y0, X1 = sc.X1, Y1 = sc.Y1,
-            A = a, B = b, C = c, D = d,
-            Texture = s.Texture, RenderTexture = s.RenderTexture,
-            Color = s.Color,
-            Shading = SpriteShading.From(s.Material),
+            First = first, Count = n - first,
+            Texture = tex, RenderTexture = draw.RenderTexture,
+            Program = program, Inputs = program.Capture(material),
+            Blend = material?.Shader.Blend ?? ShaderBlend.Alpha,
+            DepthTest = pass.DepthTest, DepthWrite = pass.DepthTest && opaque,
+            Stencil = draw.Stencil, StencilRef = draw.StencilRef,
         });
         target.Dirty = true;
+        triangleDraws++;
     }
 
     /// <inheritdoc/>
@@ -112,6 +161,7 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         if (current == null) throw new InvalidOperationException("DrawText outside a pass.");
         texts.Add(text.Text);
+        if (hasUiToWorld) TextGeometry.Draw(this, text, uiToWorld);
     }
 
     /// <inheritdoc/>
@@ -124,12 +174,14 @@ public sealed class HeadlessBackend : IRenderBackend
         textsShown.Clear();
         textsShown.AddRange(texts);
         LastFrameSpriteCount = spriteCount;
+        LastFrameDrawCount = triangleDraws;
     }
 
     /// <inheritdoc/>
-    public Vector2 MeasureText(string text, float size, Font? font) => EstimateText(text, size);
+    public Vector2 MeasureText(string text, float size, Font? font) =>
+        string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured;
 
-    /// <summary>Estimated text size: half the size per narrow character, the full size per wide (CJK) one; the size per line.</summary>
+    /// <summary>A quick estimate of a text's size without laying it out: half the size per narrow character, the full size per wide (CJK) one; the size per line.</summary>
     public static Vector2 EstimateText(string text, float size)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
@@ -167,17 +219,6 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <inheritdoc/>
     public void Dispose() => disposed = true;
 
-    // Pixels of a texture as drawn: its CPU pixels, or the backend's copy once the CPU copy was dropped.
-    internal static bool TryGetPixels(Texture2D t, out byte[] pixels, out int width, out int height)
-    {
-        width = t.Width; height = t.Height;
-        if (t.GpuHandle is HeadlessTexture h && h.Revision == t.Revision) { pixels = h.Pixels; width = h.Width; height = h.Height; return true; }
-        if (t.IsReadable) { pixels = t.GetRawData(); return true; }
-        if (t.GpuHandle is HeadlessTexture old) { pixels = old.Pixels; width = old.Width; height = old.Height; return true; }
-        pixels = Array.Empty<byte>();
-        return false;
-    }
-
     internal static HeadlessTarget TargetOf(RenderTexture rt)
     {
         if (rt.GpuHandle is HeadlessTarget t && t.Revision == rt.Revision) return t;
@@ -186,25 +227,30 @@ public sealed class HeadlessBackend : IRenderBackend
         return made;
     }
 
-    // "Uploading" keeps a copy only when the texture asked to drop its CPU pixels, so it stays drawable.
-    private static void PrepareTexture(Texture2D t)
+    private static bool Project(in MeshVertex v, in Matrix4x4 m, Rect vp, Vector4 tint, out RasterVertex r)
     {
-        if (!t.DropCpuCopyAfterUpload || !t.IsReadable) return;
-        if (t.GpuHandle is HeadlessTexture h && h.Revision == t.Revision) return;
-        t.GpuHandle = new HeadlessTexture((byte[])t.GetRawData().Clone(), t.Width, t.Height, t.Revision);
-        t.ReleaseCpuCopy();
-    }
-
-    private static bool Project(Vector3 p, in Matrix4x4 m, Rect vp, float u, float v, out RasterVertex r)
-    {
-        var clip = Vector4.Transform(new Vector4(p, 1), m);
+        var clip = Vector4.Transform(new Vector4(v.Position, 1), m);
         r = default;
         if (clip.W <= 1e-6f) return false;
         float iw = 1f / clip.W;
         r.X = vp.X + (clip.X * iw * 0.5f + 0.5f) * vp.Width;
         r.Y = vp.Y + (clip.Y * iw * 0.5f + 0.5f) * vp.Height;
-        r.InvW = iw; r.U = u; r.V = v;
+        r.Z = clip.Z * iw * 0.5f + 0.5f;
+        r.InvW = iw;
+        r.Uv = v.Uv;
+        uint c = v.Color;
+        r.Color = new Vector4((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f, (c >> 24) / 255f) * tint;
         return true;
+    }
+
+    // Narrows a scissor to a rectangle given in UI space of the pass viewport; false when nothing is left.
+    private bool ClipToUiRect(ref (int X0, int Y0, int X1, int Y1) sc, Rect clip)
+    {
+        var vp = pass.Viewport;
+        int x0 = (int)MathF.Round(vp.X + clip.X), x1 = (int)MathF.Round(vp.X + clip.XMax);
+        int y1 = (int)MathF.Round(vp.YMax - clip.Y), y0 = (int)MathF.Round(vp.YMax - clip.YMax);
+        sc = (Math.Max(sc.X0, x0), Math.Max(sc.Y0, y0), Math.Min(sc.X1, x1), Math.Min(sc.Y1, y1));
+        return sc.X0 < sc.X1 && sc.Y0 < sc.Y1;
     }
 
     private static (int X0, int Y0, int X1, int Y1) Scissor(HeadlessTarget t, Rect vp)
@@ -215,7 +261,7 @@ public sealed class HeadlessBackend : IRenderBackend
     }
 }
 
-/// <summary>The headless stand-in for a GPU texture: pixels kept after the texture dropped its CPU copy.</summary>
+/// <summary>The pixels of a texture at one revision: what a recorded draw samples when the frame is read back.</summary>
 internal sealed class HeadlessTexture
 {
     public HeadlessTexture(byte[] pixels, int width, int height, int revision) { Pixels = pixels; Width = width; Height = height; Revision = revision; }
@@ -223,4 +269,25 @@ internal sealed class HeadlessTexture
     public int Width { get; }
     public int Height { get; }
     public int Revision { get; }
+
+    /// <summary>The texture's pixels as they are now, copied once per revision; null when it has none to draw.</summary>
+    public static HeadlessTexture? Snapshot(Texture2D? t)
+    {
+        if (t == null || t.IsDestroyed) return null;
+        var kept = t.GpuHandle as HeadlessTexture;
+        if (kept != null && kept.Revision == t.Revision && kept.Width == t.Width && kept.Height == t.Height) return kept;
+        if (!t.IsReadable) return kept; // pixels were dropped after the last snapshot: keep drawing those
+        var snap = new HeadlessTexture((byte[])t.GetRawData().Clone(), t.Width, t.Height, t.Revision);
+        t.GpuHandle = snap;
+        t.ReleaseCpuCopy();
+        return snap;
+    }
+
+    /// <summary>Nearest-pixel sample (clamped) as 0..1 RGBA.</summary>
+    public Vector4 Sample(Vector2 uv)
+    {
+        int x = Math.Clamp((int)MathF.Floor(uv.X * Width), 0, Width - 1), y = Math.Clamp((int)MathF.Floor(uv.Y * Height), 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return new Vector4(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]) / 255f;
+    }
 }

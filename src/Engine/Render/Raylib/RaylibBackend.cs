@@ -1,7 +1,7 @@
-// The window backend on raylib (Raylib-cs 7). Every frame is drawn into an off-screen framebuffer of the
-// window's size and then copied to the window, so the last frame can be read back at any time.
-// Passes set raylib's projection to the camera's world-to-clip matrix (modelview identity) and draw
-// sprites as textured quads through raylib's batcher; the named shaders are GLSL 330 programs.
+// The window backend on raylib (Raylib-cs 7). Camera passes draw straight into the window's back buffer
+// (or a render texture); reading the screen reads the front buffer, which holds the last presented frame.
+// Draws are batched by RaylibBatcher into reusable buffers (one draw call per run of equal state) and
+// drawn by the programs of RaylibPrograms with the pass's world-to-clip matrix.
 // Texture2D pixels are uploaded on first use and again when their revision changes; GPU copies are freed
 // when the asset is destroyed (queued, freed on the window's thread at the next frame).
 // raylib aborts the process when it starts without a display, so TryOpenWindow checks for one before
@@ -26,7 +26,7 @@ internal sealed class RaylibTexture
     public bool Bilinear;
 }
 
-/// <summary>The framebuffer of a <see cref="RenderTexture"/> in a raylib window.</summary>
+/// <summary>The framebuffer of a <see cref="RenderTexture"/> in a raylib window (colour texture plus depth and stencil).</summary>
 internal sealed class RaylibRenderTarget
 {
     public RaylibRenderTarget(RaylibBackend owner, RlRenderTexture target) { Owner = owner; Target = target; }
@@ -39,28 +39,25 @@ internal sealed class RaylibRenderTarget
 /// <summary>Draws into a real window through raylib: GPU textures, the named shaders, render textures, text and screen read-back.</summary>
 public sealed unsafe class RaylibBackend : IRenderBackend
 {
-    // OpenGL blend constants for alpha blending that keeps destination alpha meaningful.
-    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-
     private static bool windowOpen;
 
     private readonly int threadId;
-    private readonly RaylibShaders shaders;
-    private readonly RaylibFonts fonts;
+    private readonly RaylibPrograms programs;
+    private readonly RaylibBatcher batcher;
     private readonly HashSet<RaylibTexture> liveTextures = new();
     private readonly HashSet<RaylibRenderTarget> liveTargets = new();
     private readonly List<RlTexture> pendingTextures = new();
     private readonly List<RlRenderTexture> pendingTargets = new();
     private readonly Action<Texture2D> onTextureDestroyed;
     private readonly Action<RenderTexture> onRenderTextureDestroyed;
-    private readonly Action<Font> onFontDestroyed;
-    private RlRenderTexture screen;
     private int width, height, lastScreenWidth, lastScreenHeight;
-    private bool inPass, disposed;
+    private bool inPass, inFrame, disposed;
     private RenderPass pass;
+    private Matrix4x4 uiToWorld;
+    private bool hasUiToWorld;
     private RenderTexture? passTarget;
-    private SpriteShading shading;
-    private bool shadingSet;
+    private RlRenderTexture kept;
+    private int clipX0, clipY0, clipX1, clipY1; // the pass viewport in target pixels
 
     private RaylibBackend(int width, int height)
     {
@@ -68,15 +65,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         this.width = width; this.height = height;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
         Raylib.SetTargetFPS(0);              // the engine loop paces frames
-        screen = LoadTarget(width, height, false);
-        shaders = new RaylibShaders();
-        fonts = new RaylibFonts(this);
+        programs = new RaylibPrograms(SamplerTexture);
+        batcher = new RaylibBatcher(programs);
         onTextureDestroyed = ForgetTexture;
         onRenderTextureDestroyed = ForgetRenderTexture;
-        onFontDestroyed = fonts.Forget;
         Texture2D.Destroyed += onTextureDestroyed;
         RenderTexture.Destroyed += onRenderTextureDestroyed;
-        Font.Destroyed += onFontDestroyed;
         Screen.Width = lastScreenWidth = width;
         Screen.Height = lastScreenHeight = height;
     }
@@ -147,6 +141,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             error = "raylib could not open a window (the display refused it or OpenGL 3.3 is missing)";
             return false;
         }
+        if (!GlCalls.Load(out error))
+        {
+            Raylib.CloseWindow();
+            return false;
+        }
         windowOpen = true;
         backend = new RaylibBackend(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
@@ -164,6 +163,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>True once the window has been closed.</summary>
     public bool IsDisposed => disposed;
 
+    /// <summary>Draw calls issued in the last finished frame (one per batch).</summary>
+    public int LastFrameDrawCalls { get; private set; }
+
     /// <summary>An input source reading this window's keyboard, mouse and typed text (for <see cref="Input.Attach"/>).</summary>
     public RaylibInputSource CreateInputSource() { Check(); return new RaylibInputSource(this); }
 
@@ -171,6 +173,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void BeginFrame()
     {
         Check();
+        if (inFrame) EndFrame();
         if (Raylib.WindowShouldClose()) Application.Quit();
         ReleasePending();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
@@ -180,43 +183,58 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             Raylib.SetWindowSize(Screen.Width, Screen.Height);
             w = Screen.Width; h = Screen.Height;
         }
-        if (w != width || h != height)
-        {
-            Raylib.UnloadRenderTexture(screen);
-            screen = LoadTarget(w, h, false);
-            width = w; height = h;
-        }
+        width = w; height = h;
         Screen.Width = lastScreenWidth = width;
         Screen.Height = lastScreenHeight = height;
+        Raylib.BeginDrawing();
+        batcher.DrawCalls = 0;
+        inFrame = true;
     }
 
     /// <inheritdoc/>
     public void BeginPass(in RenderPass renderPass)
     {
         Check();
+        if (!inFrame) throw new InvalidOperationException("BeginPass outside a frame.");
         if (inPass) EndPass();
         pass = renderPass;
         passTarget = renderPass.Target;
-        RlRenderTexture target = renderPass.Target == null ? screen : TargetOf(renderPass.Target).Target;
-        Raylib.BeginTextureMode(target);
-        int tw = target.Texture.Width, th = target.Texture.Height;
+        int tw, th;
+        if (renderPass.Target != null)
+        {
+            var target = TargetOf(renderPass.Target).Target;
+            Raylib.BeginTextureMode(target);
+            tw = target.Texture.Width; th = target.Texture.Height;
+        }
+        else
+        {
+            Rlgl.DisableFramebuffer();
+            tw = width; th = height;
+        }
         var vp = renderPass.Viewport;
-        int x0 = Math.Clamp((int)MathF.Round(vp.X), 0, tw), y0 = Math.Clamp((int)MathF.Round(vp.Y), 0, th);
-        int x1 = Math.Clamp((int)MathF.Round(vp.XMax), 0, tw), y1 = Math.Clamp((int)MathF.Round(vp.YMax), 0, th);
-        Rlgl.Viewport(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        clipX0 = Math.Clamp((int)MathF.Round(vp.X), 0, tw); clipY0 = Math.Clamp((int)MathF.Round(vp.Y), 0, th);
+        clipX1 = Math.Clamp((int)MathF.Round(vp.XMax), 0, tw); clipY1 = Math.Clamp((int)MathF.Round(vp.YMax), 0, th);
+        Rlgl.Viewport(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Rlgl.Scissor(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
+        Rlgl.DisableBackfaceCulling();
+        // Clears obey the write masks: open them all first.
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthMask();
+        GlCalls.StencilMask(0xFF);
+        GlCalls.Disable(GlCalls.StencilTest);
+        int bits = GlCalls.StencilBufferBit; // masks belong to the pass that draws them
         if (renderPass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
             var (r, g, b, a) = renderPass.ClearColor.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
-            Rlgl.ClearScreenBuffers();
+            bits |= GlCalls.ColorBufferBit | GlCalls.DepthBufferBit;
         }
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        SetProjection(renderPass.ViewProjection);
-        shadingSet = false;
+        else if (renderPass.ClearFlags == CameraClearFlags.Depth) bits |= GlCalls.DepthBufferBit;
+        GlCalls.Clear(bits);
+        batcher.Invalidate();
+        batcher.SetViewProjection(renderPass.ViewProjection);
+        hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
         inPass = true;
     }
 
@@ -225,35 +243,60 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         if (!inPass) throw new InvalidOperationException("DrawSprite outside a pass.");
-        uint texId;
-        if (s.RenderTexture != null)
-        {
-            // A target cannot be sampled while it is being drawn into.
-            if (s.RenderTexture.IsDestroyed || ReferenceEquals(s.RenderTexture, passTarget)) return;
-            texId = TargetOf(s.RenderTexture).Target.Texture.Id;
-        }
-        else if (s.Texture != null)
-        {
-            if (s.Texture.IsDestroyed || Upload(s.Texture) is not { } h) return;
-            texId = h.Texture.Id;
-        }
-        else texId = Rlgl.GetTextureIdDefault();
+        if (!TextureIdOf(s.Texture ?? (s.RenderTexture == null ? SpriteQuad.WhiteTexture : null), s.RenderTexture, out uint texId)) return;
+        var state = StateFor(s.Material, texId, s.Clip);
+        if (state.ClipW == 0) return;
+        int first = batcher.Begin(state, 4, 6, out var v, out var ix);
+        uint c = MeshVertex.PackColor(s.Color);
+        v[0] = new MeshVertex(s.P0, new Vector2(s.Uv.X, s.Uv.Y), c);
+        v[1] = new MeshVertex(s.P1, new Vector2(s.Uv.Z, s.Uv.Y), c);
+        v[2] = new MeshVertex(s.P2, new Vector2(s.Uv.Z, s.Uv.W), c);
+        v[3] = new MeshVertex(s.P3, new Vector2(s.Uv.X, s.Uv.W), c);
+        uint f = (uint)first;
+        ix[0] = f; ix[1] = f + 1; ix[2] = f + 2; ix[3] = f; ix[4] = f + 2; ix[5] = f + 3;
+    }
 
-        var sh = SpriteShading.From(s.Material);
-        ApplyShading(sh);
-        var (r, g, b, a) = s.Color.ToBytes();
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(r, g, b, a);
-        Rlgl.TexCoord2f(s.Uv.X, s.Uv.Y); Rlgl.Vertex3f(s.P0.X, s.P0.Y, s.P0.Z);
-        Rlgl.TexCoord2f(s.Uv.Z, s.Uv.Y); Rlgl.Vertex3f(s.P1.X, s.P1.Y, s.P1.Z);
-        Rlgl.TexCoord2f(s.Uv.Z, s.Uv.W); Rlgl.Vertex3f(s.P2.X, s.P2.Y, s.P2.Z);
-        Rlgl.TexCoord2f(s.Uv.X, s.Uv.W); Rlgl.Vertex3f(s.P3.X, s.P3.Y, s.P3.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        // The glow shader's extra samplers are bound per batch, so each glow sprite is its own batch.
-        if (sh.Kind == SpriteShaderKind.Glow) { Rlgl.DrawRenderBatchActive(); shadingSet = false; }
+    /// <inheritdoc/>
+    public void DrawTriangles(in TriangleDraw draw)
+    {
+        Check();
+        if (!inPass) throw new InvalidOperationException("DrawTriangles outside a pass.");
+        int indexCount = draw.IndexCount, vertexCount = draw.Vertices.Length;
+        if (indexCount < 3 || vertexCount == 0) return;
+        if (indexCount % 3 != 0) throw new ArgumentException($"{indexCount} indices are not whole triangles.", nameof(draw));
+        if (!RaylibBatcher.Fits(vertexCount, indexCount))
+            throw new ArgumentException($"A draw of {vertexCount} vertices and {indexCount} indices is larger than one batch; split it.", nameof(draw));
+        if (!TextureIdOf(draw.MainTexture, draw.RenderTexture, out uint texId)) return;
+        var state = StateFor(draw.Material, texId, draw.Clip);
+        if (state.ClipW == 0) return;
+        if (draw.Stencil != StencilMode.None)
+        {
+            state.Stencil = draw.Stencil;
+            state.StencilRef = draw.StencilRef;
+            if (draw.Stencil == StencilMode.WriteMask) { state.Program = programs.Mask; state.Material = null; }
+        }
+        int first = batcher.Begin(state, vertexCount, indexCount, out var v, out var ix);
+        var src = draw.Vertices;
+        uint tint = MeshVertex.PackColor(draw.Tint);
+        bool identity = draw.World.IsIdentity;
+        var world = draw.World;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            var vert = src[i];
+            if (!identity) vert.Position = Vector3.Transform(vert.Position, world);
+            vert.Color = MeshVertex.MultiplyColor(vert.Color, tint);
+            v[i] = vert;
+        }
+        for (int i = 0; i < indexCount; i++)
+        {
+            int k = draw.IndexAt(i);
+            if ((uint)k >= (uint)vertexCount)
+            {
+                batcher.Shrink(vertexCount, indexCount);
+                throw new ArgumentException($"Index {k} is outside the {vertexCount} vertices.", nameof(draw));
+            }
+            ix[i] = (uint)(first + k);
+        }
     }
 
     /// <inheritdoc/>
@@ -261,14 +304,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         if (!inPass) throw new InvalidOperationException("DrawText outside a pass.");
-        if (string.IsNullOrEmpty(t.Text) || t.Size <= 0) return;
-        ApplyShading(default);
-        var font = fonts.Get(t.Font, t.Text, t.Size, out float spacing);
-        // Text is laid out in UI space of the viewport: pixels from its top left, y down.
-        SetProjection(Graphics.UiProjection(pass.Viewport.Width, pass.Viewport.Height));
-        var (r, g, b, a) = t.Color.ToBytes();
-        Raylib.DrawTextEx(font, fonts.Utf8(t.Text), t.Position, t.Size, spacing, new RlColor(r, g, b, a));
-        SetProjection(pass.ViewProjection);
+        if (hasUiToWorld) TextGeometry.Draw(this, t, uiToWorld);
     }
 
     /// <inheritdoc/>
@@ -276,12 +312,16 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         if (!inPass) return;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
-        Raylib.EndBlendMode();
+        batcher.Flush();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        GlCalls.Disable(GlCalls.StencilTest);
+        Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndTextureMode(); // restores the window viewport and raylib's own matrices
+        if (passTarget != null) Raylib.EndTextureMode(); // restores the window viewport and raylib's own matrices
+        else Rlgl.Viewport(0, 0, width, height);
+        batcher.Invalidate();
         inPass = false;
         passTarget = null;
     }
@@ -290,46 +330,56 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public void EndFrame()
     {
         Check();
+        if (!inFrame) return;
         if (inPass) EndPass();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        // Copy the frame as is (no blending: its alpha is not the window's), with a clip-space quad.
-        SetProjection(Matrix4x4.Identity);
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableColorBlend();
-        Rlgl.SetTexture(screen.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, -1, 0);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, -1, 0);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, 1, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, 1, 0);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableBackfaceCulling();
-        SetProjection(Graphics.UiProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        LastFrameDrawCalls = batcher.DrawCalls;
+        SetRaylibProjection(Graphics.UiProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
+        inFrame = false;
+        if (KeepLastFrame) KeepFrame();
         Raylib.EndDrawing(); // presents and polls window events
     }
 
     /// <inheritdoc/>
-    public Vector2 MeasureText(string text, float size, Font? font)
-    {
-        Check();
-        if (string.IsNullOrEmpty(text) || size <= 0) return Vector2.Zero;
-        var f = fonts.Get(font, text, size, out float spacing);
-        return Raylib.MeasureTextEx(f, fonts.Utf8(text), size, spacing);
-    }
+    public Vector2 MeasureText(string text, float size, Font? font) =>
+        string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured;
+
+    /// <summary>
+    /// Keep a copy of every presented frame for <see cref="ReadScreen"/> (one framebuffer blit per frame). Turned on by the
+    /// first read of the screen; until then frames go to the window only and a read takes the window's back buffer,
+    /// which keeps the last frame on drivers that present by copying (Mesa's, as under Xvfb) but not after a resize.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
 
     /// <inheritdoc/>
     public Texture2D ReadScreen()
     {
         Check();
-        var t = Read(screen.Texture, "Screen");
-        var px = t.GetRawData();
-        for (int i = 3; i < px.Length; i += 4) px[i] = 255; // the window is opaque
+        bool wasKeeping = KeepLastFrame && kept.Id != 0;
+        KeepLastFrame = true;
+        if (wasKeeping && !inFrame) return Read(kept.Texture, "Screen", opaque: true);
+        int w = width, h = height;
+        if (wasKeeping && kept.Texture.Width == w && kept.Texture.Height == h) return Read(kept.Texture, "Screen", opaque: true);
+        var bytes = new byte[w * h * 4];
+        batcher.Flush();
+        if (inPass && passTarget != null) Rlgl.DisableFramebuffer();
+        fixed (byte* p = bytes) GlCalls.ReadPixels(GlCalls.Back, w, h, p); // rows from the bottom, as Texture2D keeps them
+        if (inPass && passTarget != null) Rlgl.EnableFramebuffer(TargetOf(passTarget).Target.Id);
+        for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255; // the window is opaque
+        var t = new Texture2D(w, h) { Name = "Screen" };
+        t.SetData(w, h, bytes);
         return t;
+    }
+
+    // Copies the finished back buffer into the kept frame (made or resized as needed).
+    private void KeepFrame()
+    {
+        int w = width, h = height;
+        if (kept.Id == 0 || kept.Texture.Width != w || kept.Texture.Height != h)
+        {
+            if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+            kept = LoadTarget(w, h, false);
+        }
+        GlCalls.CopyColor(0, kept.Id, w, h);
     }
 
     /// <inheritdoc/>
@@ -337,8 +387,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         ArgumentNullException.ThrowIfNull(texture);
-        if (inPass && ReferenceEquals(texture, passTarget)) Rlgl.DrawRenderBatchActive();
-        return Read(TargetOf(texture).Target.Texture, texture.Name);
+        if (inPass && ReferenceEquals(texture, passTarget)) batcher.Flush();
+        return Read(TargetOf(texture).Target.Texture, texture.Name, opaque: false);
     }
 
     /// <summary>Frees every GPU object and closes the window (on the thread that opened it).</summary>
@@ -349,16 +399,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         disposed = true;
         Texture2D.Destroyed -= onTextureDestroyed;
         RenderTexture.Destroyed -= onRenderTextureDestroyed;
-        Font.Destroyed -= onFontDestroyed;
-        if (inPass) EndPass();
+        if (inFrame) EndFrame();
         ReleasePending();
         foreach (var t in liveTextures) Raylib.UnloadTexture(t.Texture);
         foreach (var t in liveTargets) Raylib.UnloadRenderTexture(t.Target);
         liveTextures.Clear();
         liveTargets.Clear();
-        fonts.Dispose();
-        shaders.Dispose();
-        Raylib.UnloadRenderTexture(screen);
+        if (kept.Id != 0) Raylib.UnloadRenderTexture(kept);
+        batcher.Dispose();
+        programs.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;
     }
@@ -372,52 +421,73 @@ public sealed unsafe class RaylibBackend : IRenderBackend
 
     // raylib takes the projection as its own Matrix, which Raylib-cs maps from System.Numerics memory as is;
     // raylib multiplies column vectors, so our row-vector matrix goes in transposed.
-    private static void SetProjection(in Matrix4x4 m)
+    private static void SetRaylibProjection(in Matrix4x4 m)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(m));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
-    private void ApplyShading(in SpriteShading s)
+    // Binds the current pass's target and viewport again.
+    private void RebindPass()
     {
-        if (shadingSet && shading.SameAs(s)) return;
-        Rlgl.DrawRenderBatchActive(); // draws so far used the previous program and uniforms
-        shading = s;
-        shadingSet = true;
-        switch (s.Kind)
-        {
-            case SpriteShaderKind.Gray when shaders.HasGray:
-                Raylib.BeginShaderMode(shaders.Gray);
-                shaders.SetFloat(shaders.Gray, shaders.ShowGrayLoc, s.Amount);
-                break;
-            case SpriteShaderKind.Fill when shaders.HasFill:
-                Raylib.BeginShaderMode(shaders.Fill);
-                shaders.SetFloat(shaders.Fill, shaders.FillPhaseLoc, s.Amount);
-                shaders.SetColor(shaders.Fill, shaders.FillColorLoc, s.Color);
-                break;
-            case SpriteShaderKind.Glow when shaders.HasGlow:
-                Raylib.BeginShaderMode(shaders.Glow);
-                shaders.SetColor(shaders.Glow, shaders.GlowColorLoc, s.Color);
-                shaders.SetFloat(shaders.Glow, shaders.GlowStrengthLoc, s.Amount);
-                shaders.SetFloat(shaders.Glow, shaders.FlowSpeedLoc, s.Speed);
-                shaders.SetFloat(shaders.Glow, shaders.TimeLoc, Time.TimeSinceStart);
-                BindSampler(shaders.GlowTexLoc, s.Texture1);
-                BindSampler(shaders.FlowTexLoc, s.Texture2);
-                break;
-            default:
-                Raylib.EndShaderMode(); // raylib's default shader
-                break;
-        }
+        if (passTarget != null) Raylib.BeginTextureMode(TargetOf(passTarget).Target);
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
+        Rlgl.EnableScissorTest();
+        batcher.Invalidate();
     }
 
-    private void BindSampler(int loc, Texture2D? texture)
+    // The batch state of a draw: its program, texture, blend and depth use, and its clip in target pixels (ClipW 0 when nothing is left).
+    private BatchState StateFor(Material? material, uint texId, Rect? clip)
     {
-        if (loc < 0) return;
+        var program = programs.For(material);
+        bool opaque = material != null && material.RenderQueue < Material.TransparentQueue;
+        var s = new BatchState
+        {
+            Program = program,
+            Material = program.ReadsMaterial ? material : null,
+            TextureId = texId,
+            Blend = material?.Shader.Blend ?? ShaderBlend.Alpha,
+            DepthTest = pass.DepthTest,
+            DepthWrite = pass.DepthTest && opaque,
+            ClipX = clipX0, ClipY = clipY0, ClipW = clipX1 - clipX0, ClipH = clipY1 - clipY0,
+        };
+        if (clip is { } c)
+        {
+            var vp = pass.Viewport;
+            int x0 = Math.Max(clipX0, (int)MathF.Round(vp.X + c.X)), x1 = Math.Min(clipX1, (int)MathF.Round(vp.X + c.XMax));
+            int y0 = Math.Max(clipY0, (int)MathF.Round(vp.YMax - c.YMax)), y1 = Math.Min(clipY1, (int)MathF.Round(vp.YMax - c.Y));
+            s.ClipX = x0; s.ClipY = y0; s.ClipW = Math.Max(0, x1 - x0); s.ClipH = Math.Max(0, y1 - y0);
+            if (s.ClipH == 0) s.ClipW = 0;
+        }
+        return s;
+    }
+
+    // The GPU texture a draw samples; false when it cannot be drawn (destroyed, or the target being drawn into).
+    private bool TextureIdOf(Texture2D? texture, RenderTexture? renderTexture, out uint id)
+    {
+        id = 0;
+        if (renderTexture != null)
+        {
+            // A target cannot be sampled while it is being drawn into.
+            if (renderTexture.IsDestroyed || ReferenceEquals(renderTexture, passTarget)) return false;
+            id = TargetOf(renderTexture).Target.Texture.Id;
+            return true;
+        }
+        if (texture == null) { id = Rlgl.GetTextureIdDefault(); return true; }
+        if (texture.IsDestroyed || Upload(texture) is not { } h) return false;
+        id = h.Texture.Id;
+        return true;
+    }
+
+    // A material texture for an extra sampler: its GPU copy, or raylib's 1x1 white texture.
+    private RlTexture SamplerTexture(Texture2D? texture)
+    {
+        if (texture != null && !texture.IsDestroyed && Upload(texture) is { } h) return h.Texture;
         RlTexture t = default;
-        if (texture != null && !texture.IsDestroyed && Upload(texture) is { } h) t = h.Texture;
-        else { t.Id = Rlgl.GetTextureIdDefault(); t.Width = t.Height = 1; t.Mipmaps = 1; t.Format = PixelFormat.UncompressedR8G8B8A8; }
-        Raylib.SetShaderValueTexture(shaders.Glow, loc, t);
+        t.Id = Rlgl.GetTextureIdDefault(); t.Width = t.Height = 1; t.Mipmaps = 1; t.Format = PixelFormat.UncompressedR8G8B8A8;
+        return t;
     }
 
     private RaylibTexture? Upload(Texture2D t)
@@ -435,12 +505,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         {
             if (h != null && h.Texture.Width == t.Width && h.Texture.Height == t.Height)
             {
-                Rlgl.DrawRenderBatchActive(); // earlier draws this frame used the old pixels
+                batcher.Flush(); // earlier draws this frame used the old pixels
                 Raylib.UpdateTexture(h.Texture, p);
             }
             else
             {
-                if (h != null) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadTexture(h.Texture); liveTextures.Remove(h); }
+                if (h != null) { batcher.Flush(); Raylib.UnloadTexture(h.Texture); liveTextures.Remove(h); }
                 var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -465,20 +535,32 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return h;
         }
         if (h != null) { Raylib.UnloadRenderTexture(h.Target); liveTargets.Remove(h); }
+        if (inPass) batcher.Flush();
         h = new RaylibRenderTarget(this, LoadTarget(rt.Width, rt.Height, rt.Bilinear)) { Revision = rt.Revision, Bilinear = rt.Bilinear };
         liveTargets.Add(h);
         rt.GpuHandle = h;
+        if (inPass) RebindPass(); // making the target bound and cleared it
         return h;
     }
 
+    // A framebuffer with a colour texture and a depth-and-stencil renderbuffer, cleared to transparent black.
     private static RlRenderTexture LoadTarget(int w, int h, bool bilinear)
     {
-        var t = Raylib.LoadRenderTexture(w, h);
+        var t = new RlRenderTexture { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new RlTexture { Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.DisableFramebuffer();
+        t.Depth = new RlTexture { Id = GlCalls.AttachDepthStencil(t.Id, w, h), Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 };
+        if (!Rlgl.FramebufferComplete(t.Id)) Log.Error($"RENDER: render texture {w}x{h} is incomplete on this GPU; drawing into it shows nothing.");
         Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
         SetFilter(t.Texture, bilinear);
-        // A new framebuffer starts transparent black.
         Raylib.BeginTextureMode(t);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.ColorMask(true, true, true, true);
+        Rlgl.EnableDepthMask();
+        GlCalls.StencilMask(0xFF);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        GlCalls.Clear(GlCalls.ColorBufferBit | GlCalls.DepthBufferBit | GlCalls.StencilBufferBit);
         Raylib.EndTextureMode();
         return t;
     }
@@ -487,7 +569,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetTextureFilter(t, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
 
     // Framebuffer textures read back with their bottom row first, which is Texture2D's row order.
-    private static Texture2D Read(RlTexture texture, string name)
+    private static Texture2D Read(RlTexture texture, string name, bool opaque)
     {
         var image = Raylib.LoadImageFromTexture(texture);
         try
@@ -495,6 +577,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             int w = image.Width, h = image.Height;
             var bytes = new byte[w * h * 4];
             new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            if (opaque) for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
             var t = new Texture2D(w, h) { Name = name };
             t.SetData(w, h, bytes);
             return t;
@@ -528,6 +611,5 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             foreach (var t in pendingTargets) Raylib.UnloadRenderTexture(t);
             pendingTargets.Clear();
         }
-        fonts.ReleasePending();
     }
 }

@@ -1,0 +1,204 @@
+// Batching for the window backend. Draws are appended (already in world space) to one reusable vertex
+// array and one 32-bit index array; a draw whose program, texture, blend, depth, clip or stencil state
+// differs from the batch's flushes it first. A flush uploads the arrays into one vertex array object and
+// issues one indexed draw call, so a steady frame allocates nothing and costs one call per state change.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine;
+
+/// <summary>The state every draw of one batch shares.</summary>
+internal struct BatchState : IEquatable<BatchState>
+{
+    public GpuProgram Program;
+    public Material? Material;     // only for programs that read material uniforms
+    public uint TextureId;
+    public ShaderBlend Blend;
+    public bool DepthTest, DepthWrite;
+    public int ClipX, ClipY, ClipW, ClipH; // target pixels; ClipW < 0 for none
+    public StencilMode Stencil;
+    public byte StencilRef;
+
+    public readonly bool Equals(BatchState o) =>
+        ReferenceEquals(Program, o.Program) && ReferenceEquals(Material, o.Material) && TextureId == o.TextureId &&
+        Blend == o.Blend && DepthTest == o.DepthTest && DepthWrite == o.DepthWrite &&
+        ClipX == o.ClipX && ClipY == o.ClipY && ClipW == o.ClipW && ClipH == o.ClipH &&
+        Stencil == o.Stencil && StencilRef == o.StencilRef;
+
+    public override readonly bool Equals(object? obj) => obj is BatchState s && Equals(s);
+    public override readonly int GetHashCode() => HashCode.Combine(Program, Material, TextureId, Blend, ClipX, ClipY, Stencil);
+}
+
+/// <summary>Collects triangles of equal state and draws each run with one call.</summary>
+internal sealed unsafe class RaylibBatcher : IDisposable
+{
+    // OpenGL blend constants.
+    private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    private const int MaxVertices = 1 << 17, MaxIndices = 3 << 17;
+
+    private readonly MeshVertex[] vertices = GC.AllocateArray<MeshVertex>(MaxVertices, pinned: true);
+    private readonly uint[] indices = GC.AllocateArray<uint>(MaxIndices, pinned: true);
+    private readonly uint vao, vbo, ebo;
+    private int vertexCount, indexCount;
+    private BatchState state;
+    private bool hasState;
+    // What is bound on the GPU, so a flush only changes what differs.
+    private GpuProgram? boundProgram;
+    private int boundMvpVersion = -1;
+    private BatchState applied;
+    private bool appliedValid;
+    private Matrix4x4 mvp;
+    private int mvpVersion;
+
+    private readonly RaylibPrograms programs;
+
+    public RaylibBatcher(RaylibPrograms programs)
+    {
+        this.programs = programs;
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        fixed (MeshVertex* v = vertices) vbo = Rlgl.LoadVertexBuffer(v, MaxVertices * MeshVertex.SizeInBytes, true);
+        SetAttributes();
+        fixed (uint* i = indices) ebo = Rlgl.LoadVertexBufferElement(i, MaxIndices * 4, true);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Draw calls issued since the counter was last reset.</summary>
+    public int DrawCalls;
+
+    /// <summary>Sets world-to-clip for the draws that follow (flushing what used the previous one).</summary>
+    public void SetViewProjection(in Matrix4x4 viewProjection)
+    {
+        Flush();
+        mvp = Matrix4x4.Transpose(viewProjection); // rlgl multiplies column vectors
+        mvpVersion++;
+    }
+
+    /// <summary>Forgets what is bound (after raylib drew with its own state).</summary>
+    public void Invalidate()
+    {
+        boundProgram = null;
+        appliedValid = false;
+    }
+
+    /// <summary>Room for a draw of that size with that state: flushes when the state differs or the arrays are full; returns the first vertex index.</summary>
+    public int Begin(in BatchState s, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
+    {
+        if (!hasState || !state.Equals(s) || vertexCount + vertexNeed > MaxVertices || indexCount + indexNeed > MaxIndices)
+        {
+            Flush();
+            state = s;
+            hasState = true;
+        }
+        int first = vertexCount;
+        vertexSpan = vertices.AsSpan(vertexCount, vertexNeed);
+        indexSpan = indices.AsSpan(indexCount, indexNeed);
+        vertexCount += vertexNeed;
+        indexCount += indexNeed;
+        return first;
+    }
+
+    /// <summary>Gives back the unused tail of the last <see cref="Begin"/> (for example skipped triangles).</summary>
+    public void Shrink(int unusedVertices, int unusedIndices)
+    {
+        vertexCount -= unusedVertices;
+        indexCount -= unusedIndices;
+    }
+
+    /// <summary>True when a draw of that size can ever fit one batch.</summary>
+    public static bool Fits(int vertexNeed, int indexNeed) => vertexNeed <= MaxVertices && indexNeed <= MaxIndices;
+
+    /// <summary>Draws the pending batch.</summary>
+    public void Flush()
+    {
+        if (indexCount == 0) { vertexCount = 0; return; }
+        // State first: raylib's blend-mode switch may draw (and unbind) its own batch.
+        Apply(state);
+        fixed (MeshVertex* v = vertices) Rlgl.UpdateVertexBuffer(vbo, v, vertexCount * MeshVertex.SizeInBytes, 0);
+        Rlgl.EnableVertexArray(vao);
+        fixed (uint* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, indexCount * 4, 0);
+        GlCalls.DrawTriangles32(indexCount, 0);
+        Rlgl.DisableVertexArray();
+        DrawCalls++;
+        vertexCount = indexCount = 0;
+    }
+
+    public void Dispose()
+    {
+        Rlgl.UnloadVertexArray(vao);
+        Rlgl.UnloadVertexBuffer(vbo);
+        Rlgl.UnloadVertexBuffer(ebo);
+    }
+
+    private static void SetAttributes()
+    {
+        int stride = MeshVertex.SizeInBytes;
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, stride, 0);   // position: 3 floats
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, 0x1406, false, stride, 12);  // uv: 2 floats
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(3, 4, 0x1401, true, stride, 20);   // colour: 4 normalised bytes
+        Rlgl.EnableVertexAttribute(3);
+        Rlgl.SetVertexAttribute(5, 2, 0x1406, false, stride, 24);  // second uv: 2 floats
+        Rlgl.EnableVertexAttribute(5);
+    }
+
+    private void Apply(in BatchState s)
+    {
+        if (!appliedValid || applied.Blend != s.Blend)
+        {
+            if (s.Blend == ShaderBlend.Additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        }
+        var p = s.Program;
+        if (!ReferenceEquals(boundProgram, p))
+        {
+            Rlgl.EnableShader(p.Id);
+            boundProgram = p;
+            boundMvpVersion = -1;
+        }
+        if (boundMvpVersion != mvpVersion)
+        {
+            if (p.MvpLoc >= 0) Rlgl.SetUniformMatrix(p.MvpLoc, mvp);
+            boundMvpVersion = mvpVersion;
+        }
+        p.Apply?.Invoke(p, s.Material, programs);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(s.TextureId);
+
+        if (!appliedValid || applied.DepthTest != s.DepthTest || applied.DepthWrite != s.DepthWrite)
+        {
+            if (s.DepthTest) { Rlgl.EnableDepthTest(); GlCalls.DepthFunc(GlCalls.Lequal); } else Rlgl.DisableDepthTest();
+            if (s.DepthWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        }
+        if (!appliedValid || applied.ClipX != s.ClipX || applied.ClipY != s.ClipY || applied.ClipW != s.ClipW || applied.ClipH != s.ClipH)
+            Rlgl.Scissor(s.ClipX, s.ClipY, Math.Max(0, s.ClipW), Math.Max(0, s.ClipH));
+        if (!appliedValid || applied.Stencil != s.Stencil || applied.StencilRef != s.StencilRef)
+        {
+            switch (s.Stencil)
+            {
+                case StencilMode.None:
+                    GlCalls.Disable(GlCalls.StencilTest);
+                    Rlgl.ColorMask(true, true, true, true);
+                    break;
+                case StencilMode.WriteMask:
+                    GlCalls.Enable(GlCalls.StencilTest);
+                    GlCalls.StencilMask(0xFF);
+                    GlCalls.StencilFunc(GlCalls.Always, s.StencilRef, 0xFF);
+                    GlCalls.StencilOp(GlCalls.Keep, GlCalls.Keep, GlCalls.Replace);
+                    Rlgl.ColorMask(false, false, false, false);
+                    break;
+                default:
+                    GlCalls.Enable(GlCalls.StencilTest);
+                    GlCalls.StencilFunc(s.Stencil == StencilMode.InsideMask ? GlCalls.Equal : GlCalls.NotEqual, s.StencilRef, 0xFF);
+                    GlCalls.StencilOp(GlCalls.Keep, GlCalls.Keep, GlCalls.Keep);
+                    Rlgl.ColorMask(true, true, true, true);
+                    break;
+            }
+        }
+        applied = s;
+        appliedValid = true;
+    }
+}

@@ -1,0 +1,52 @@
+// Starting the ffmpeg programs as child processes: arguments passed as a list (never through a shell).
+using System.ComponentModel;
+using System.Diagnostics;
+
+namespace Engine;
+
+internal static class VideoTools
+{
+    /// <summary>The folder holding ffmpeg and ffprobe, or null to find them on PATH.</summary>
+    public static string? ToolFolder { get; set; }
+
+    public static ProcessStartInfo Start(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(ToolFolder == null ? program : Path.Combine(ToolFolder, program))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    public static Process? TryStart(ProcessStartInfo psi, out string? error)
+    {
+        try
+        {
+            var p = Process.Start(psi);
+            error = p == null ? psi.FileName + " did not start" : null;
+            return p;
+        }
+        catch (Win32Exception e)
+        {
+            error = $"{Path.GetFileName(psi.FileName)} cannot be started ({e.Message}); install ffmpeg";
+            return null;
+        }
+    }
+
+    public static void Kill(Process p)
+    {
+        try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
+    }
+
+    public static string LastLine(string text, string fallback)
+    {
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return lines.Length == 0 ? fallback : lines[^1];
+    }
+}

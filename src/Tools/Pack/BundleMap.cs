@@ -1,0 +1,49 @@
+// The bundle map of a game's sources (bundles.json): which files go into which bundle, with the bundle's
+// resource type and background order.
+using System.Text.Json;
+
+namespace Pack;
+
+/// <summary>One bundle of the map.</summary>
+internal sealed record BundleSpec(string Name, string[] Files, GameLib.ResType Type, int Index);
+
+/// <summary>Reads and checks bundles.json.</summary>
+internal static class BundleMap
+{
+    public static List<BundleSpec> Read(string sourceDir)
+    {
+        string path = Path.Combine(sourceDir, "bundles.json");
+        if (!File.Exists(path)) throw new PackException($"{path} does not exist: a game's source folder needs a bundle map");
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException e) { throw new PackException($"bundles.json is not valid JSON: {e.Message}"); }
+        using (doc)
+        {
+            if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new PackException("bundles.json needs a \"bundles\" list");
+            var result = new List<BundleSpec>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var b in list.EnumerateArray())
+            {
+                string name = b.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+                CheckName(name);
+                if (!names.Add(name)) throw new PackException($"bundles.json lists bundle '{name}' twice");
+                if (!b.TryGetProperty("files", out var f) || f.ValueKind != JsonValueKind.Array) throw new PackException($"bundle '{name}' needs a \"files\" list");
+                string rt = b.TryGetProperty("rtype", out var r) ? r.GetString() ?? "" : "Pack";
+                if (!Enum.TryParse<GameLib.ResType>(rt, out var type) || type is not (GameLib.ResType.Pack or GameLib.ResType.Hotfix or GameLib.ResType.Fenbao))
+                    throw new PackException($"bundle '{name}' has rtype '{rt}': use Pack, Hotfix or Fenbao");
+                int index = b.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
+                result.Add(new BundleSpec(name, f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray(), type, index));
+            }
+            return result;
+        }
+    }
+
+    /// <summary>Bundle names become file paths: relative, "/"-separated, no "..", no drive letters, no empty segments.</summary>
+    public static void CheckName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains(':')
+            || name.Split('/').Any(s => s is "" or "." or ".."))
+            throw new PackException($"bundle name '{name}' must be a relative path with '/' separators, without '..', ':' or empty parts");
+    }
+}

@@ -1,0 +1,190 @@
+// Packs a game's sources: per platform, every bundle of the map, the manifest bundle (named like the platform
+// folder), the script bundle, the resource list md5.txt and the platform's settings files. The packaged folder
+// DIR/<platform> holds what ships with the application; DIR/content/<platform> holds every file, for publishing.
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using GameLib;
+
+namespace Pack;
+
+/// <summary>Builds the packaged folders of a game from its source folder.</summary>
+internal sealed class GameBuilder
+{
+    /// <summary>Name of the script bundle.</summary>
+    public const string ScriptBundle = "lua_code_name.ab";
+    /// <summary>Name of the resource list.</summary>
+    public const string ListName = "md5.txt";
+
+    private readonly string source;
+    private readonly string output;
+    private readonly Action<string> say;
+
+    public GameBuilder(string source, string output, Action<string> say)
+    {
+        this.source = Path.GetFullPath(source);
+        this.output = Path.GetFullPath(output);
+        this.say = say;
+        if (!Directory.Exists(this.source)) throw new PackException($"source folder '{source}' does not exist");
+    }
+
+    /// <summary>The game name (from SOURCE/game.json "name", default "Game") that names the desktop folder.</summary>
+    public string GameName => ReadGameName(source);
+
+    /// <summary>Builds every platform asked for; returns the packaged folders made.</summary>
+    public List<string> Build(IEnumerable<string> platformIds)
+    {
+        var specs = BundleMap.Read(source);
+        var imported = ImportAll(specs);
+        var deps = Dependencies(specs, imported);
+        var scripts = ScriptFiles();
+        var made = new List<string>();
+        foreach (var id in platformIds.Distinct())
+        {
+            var platform = PackPlatform.Parse(id, GameName);
+            made.Add(BuildPlatform(platform, specs, imported, deps, scripts));
+        }
+        return made;
+    }
+
+    private Dictionary<string, List<ImportedAsset>> ImportAll(List<BundleSpec> specs)
+    {
+        var files = specs.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p)).Distinct().ToList())).ToList();
+        int total = files.Sum(f => f.Item2.Count), done = 0;
+        using var bar = new ProgressBar("importing", total);
+        var result = new Dictionary<string, List<ImportedAsset>>();
+        foreach (var (spec, list) in files)
+        {
+            if (list.Count == 0) throw new PackException($"bundle '{spec.Name}': its patterns match no file");
+            var assets = new List<ImportedAsset>();
+            var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var rel in list)
+            {
+                var a = AssetImport.Import(source, rel);
+                if (names.TryGetValue(a.Name, out var other)) throw new PackException($"bundle '{spec.Name}': {other} and {rel} are both named '{a.Name}'");
+                names[a.Name] = rel;
+                assets.Add(a);
+                bar.Report(++done);
+            }
+            result[spec.Name] = assets;
+        }
+        return result;
+    }
+
+    // A bundle depends on every other bundle that one of its assets refers to ("bundle:asset"); references are checked here.
+    private static Dictionary<string, string[]> Dependencies(List<BundleSpec> specs, Dictionary<string, List<ImportedAsset>> imported)
+    {
+        var deps = new Dictionary<string, string[]>();
+        foreach (var spec in specs)
+        {
+            var list = new List<string>();
+            foreach (var asset in imported[spec.Name])
+                foreach (var r in asset.References)
+                {
+                    int colon = r.LastIndexOf(':');
+                    string bundle = colon < 0 ? spec.Name : r[..colon], name = colon < 0 ? r : r[(colon + 1)..];
+                    if (!imported.TryGetValue(bundle, out var target))
+                        throw new PackException($"bundle '{spec.Name}': asset '{asset.Name}' refers to '{r}', but there is no bundle '{bundle}'");
+                    if (!target.Any(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase)))
+                        throw new PackException($"bundle '{spec.Name}': asset '{asset.Name}' refers to '{r}', which bundle '{bundle}' does not hold");
+                    if (bundle != spec.Name && !list.Contains(bundle)) list.Add(bundle);
+                }
+            deps[spec.Name] = list.ToArray();
+        }
+        return deps;
+    }
+
+    private List<string> ScriptFiles()
+    {
+        string dir = Path.Combine(source, "src");
+        if (!Directory.Exists(dir)) return [];
+        return Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
+    }
+
+    private string BuildPlatform(PackPlatform platform, List<BundleSpec> specs, Dictionary<string, List<ImportedAsset>> imported,
+        Dictionary<string, string[]> deps, List<string> scripts)
+    {
+        string packaged = Path.Combine(output, platform.Folder);
+        string content = Path.Combine(output, "content", platform.Folder);
+        foreach (var d in new[] { packaged, content }) if (Directory.Exists(d)) Directory.Delete(d, true);
+        Directory.CreateDirectory(packaged);
+        say($"{platform.Id}: {packaged}");
+        var entries = new List<(string Bundle, byte[] Bytes, ResType Type, int Index)>();
+        using (var bar = new ProgressBar(platform.Id, specs.Count + 2))
+        {
+            int step = 0;
+            foreach (var spec in specs)
+            {
+                var w = new AssetBundleWriter(spec.Name);
+                foreach (var a in imported[spec.Name]) w.Add(a.Name, a.Kind, a.Bytes, a.Meta);
+                entries.Add((spec.Name, w.ToBytes(), spec.Type, spec.Index));
+                bar.Report(++step);
+            }
+            var root = new AssetBundleWriter(platform.Folder);
+            root.Add(BundleManifest.AssetName, "manifest", new BundleManifest(deps).ToJson());
+            entries.Add((platform.Folder, root.ToBytes(), ResType.Pack, 0));
+            bar.Report(++step);
+            var lua = new AssetBundleWriter(ScriptBundle);
+            foreach (var s in scripts)
+                lua.Add(LuaLoader.BundleAssetName(s[..^4].Replace('/', '.')), "text", File.ReadAllBytes(Path.Combine(source, "src", s)));
+            entries.Add((ScriptBundle, lua.ToBytes(), ResType.Pack, 0));
+            bar.Report(++step);
+        }
+
+        var packagedList = new StringBuilder();
+        var contentList = new StringBuilder();
+        foreach (var (bundle, bytes, type, index) in entries)
+        {
+            string md5 = Convert.ToHexStringLower(MD5.HashData(bytes));
+            int kib = (bytes.Length + 1023) / 1024;
+            bool shipped = platform.ShipsEverything || type == ResType.Pack;
+            var info = new ResInfo(bundle, 0, md5, kib, (int)(shipped ? ResType.Pack : type), index);
+            string fileName = platform.Id == "webgl" ? info.name! : bundle;
+            if (shipped) WriteFile(Path.Combine(packaged, fileName), bytes);
+            WriteFile(Path.Combine(content, bundle), bytes);
+            packagedList.Append(Line(info, platform)).Append('\n');
+            // On the content server a changed bundle is always downloaded: a packaged one becomes Hotfix there.
+            var remote = new ResInfo(bundle, 0, md5, kib, (int)(type == ResType.Pack ? ResType.Hotfix : type), index);
+            contentList.Append(Line(remote, platform)).Append('\n');
+        }
+        WriteFile(Path.Combine(packaged, ListName), Encoding.UTF8.GetBytes(packagedList.ToString()));
+        WriteFile(Path.Combine(content, ListName), Encoding.UTF8.GetBytes(contentList.ToString()));
+        if (platform.Id == "desktop")
+            foreach (var s in scripts) WriteFile(Path.Combine(packaged, "src", s), File.ReadAllBytes(Path.Combine(source, "src", s)));
+        CopySettings(platform, packaged);
+        return packaged;
+    }
+
+    private static string Line(ResInfo info, PackPlatform platform) =>
+        platform.Id == "webgl" ? info + "|" + info.name : info.ToString();
+
+    // Settings files of a platform (deploy.json, packini, ...) come from SOURCE/platform/<folder>/.
+    private void CopySettings(PackPlatform platform, string packaged)
+    {
+        string dir = Path.Combine(source, "platform", platform.Folder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            WriteFile(Path.Combine(packaged, Path.GetRelativePath(dir, f)), File.ReadAllBytes(f));
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        string tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private static string ReadGameName(string source)
+    {
+        string path = Path.Combine(source, "game.json");
+        if (!File.Exists(path)) return "Game";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            return doc.RootElement.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } s ? s : "Game";
+        }
+        catch (System.Text.Json.JsonException e) { throw new PackException($"game.json is not valid JSON: {e.Message}"); }
+    }
+}

@@ -1,0 +1,109 @@
+// Verb dispatch and options of the pack tool.
+using Microsoft.Extensions.Hosting;
+
+namespace Pack;
+
+/// <summary>The pack tool's command line.</summary>
+internal static class PackCli
+{
+    private const string Usage = """
+        Usage: dotnet run --project src/Tools/Pack -- VERB [options]   (VERB --help for details)
+
+          build SOURCE --out DIR [--platform desktop|android|ios|webgl]... [--if-changed]
+          publish DIR --cdn CDN --version N
+          serve --cdn CDN --reply FILE [--port P]
+        """;
+
+    private static readonly Dictionary<string, string> verbHelp = new()
+    {
+        ["build"] = """
+            build SOURCE --out DIR [--platform desktop|android|ios|webgl]... [--if-changed]
+              Packs the game in SOURCE (bundle map SOURCE/bundles.json, scripts SOURCE/src/**.lua, settings files
+              SOURCE/platform/<folder>/) into DIR/<folder> for each platform (default: desktop), and every file of it
+              into DIR/content/<folder> for publishing. With --if-changed nothing is done while the sources and the
+              platforms are those of the last build into DIR.
+            """,
+        ["publish"] = """
+            publish DIR --cdn CDN --version N
+              Makes CDN/<platform>/vN/ from the built DIR: the remote md5.txt and the bundles changed since the latest
+              earlier version (unchanged bundles keep the version they were first published in).
+            """,
+        ["serve"] = """
+            serve --cdn CDN --reply FILE [--port P]
+              Serves CDN on http://127.0.0.1:P (default 8090) and answers /api/v1/getVersionInfo with the contents of
+              FILE, read again for every request. Prints each request. Ctrl+C stops it.
+            """,
+    };
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { stdout.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
+        string verb = args[0];
+        if (!verbHelp.TryGetValue(verb, out var help)) { stderr.WriteLine($"unknown verb '{verb}'\n{Usage}"); return 2; }
+        var rest = args[1..];
+        if (rest.Contains("--help") || rest.Contains("-h")) { stdout.WriteLine(help); return 0; }
+        try
+        {
+            var o = Options.Parse(rest, verb);
+            switch (verb)
+            {
+                case "build":
+                    var platforms = o.All("--platform");
+                    if (platforms.Count == 0) platforms = ["desktop"];
+                    SourceBuild.Build(o.Single(0, "SOURCE"), o.Required("--out"), platforms, o.Flag("--if-changed"), stdout.WriteLine);
+                    return 0;
+                case "publish":
+                    if (!int.TryParse(o.Required("--version"), out int version)) throw new PackException("--version must be a whole number");
+                    new Publisher(o.Single(0, "DIR"), o.Required("--cdn"), stdout.WriteLine).Publish(version);
+                    return 0;
+                default:
+                    int port = o.Optional("--port") is { } p ? int.TryParse(p, out var pv) && pv is > 0 and < 65536 ? pv : throw new PackException("--port must be 1..65535") : 8090;
+                    var (app, address) = DevServer.StartAsync(o.Required("--cdn"), o.Required("--reply"), port, stdout.WriteLine).GetAwaiter().GetResult();
+                    stdout.WriteLine($"Serving {Path.GetFullPath(o.Required("--cdn"))} on {address} (version info: {address}{DevServer.VersionInfoPath})");
+                    app.WaitForShutdownAsync().GetAwaiter().GetResult();
+                    return 0;
+            }
+        }
+        catch (PackException e)
+        {
+            stderr.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (IOException e)
+        {
+            stderr.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private sealed class Options
+    {
+        private readonly List<string> positional = new();
+        private readonly Dictionary<string, List<string>> named = new();
+        private readonly HashSet<string> flags = new();
+
+        public static Options Parse(string[] args, string verb)
+        {
+            var o = new Options();
+            var known = verb switch { "build" => new[] { "--out", "--platform" }, "publish" => ["--cdn", "--version"], _ => ["--cdn", "--reply", "--port"] };
+            var flags = verb == "build" ? new[] { "--if-changed" } : [];
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!args[i].StartsWith("--", StringComparison.Ordinal)) { o.positional.Add(args[i]); continue; }
+                if (flags.Contains(args[i])) { o.flags.Add(args[i]); continue; }
+                if (!known.Contains(args[i])) throw new PackException($"{verb}: unknown option '{args[i]}' (see {verb} --help)");
+                if (i + 1 >= args.Length) throw new PackException($"{verb}: {args[i]} needs a value");
+                if (!o.named.TryGetValue(args[i], out var list)) o.named[args[i]] = list = new();
+                list.Add(args[++i]);
+            }
+            return o;
+        }
+
+        public string Single(int index, string what) =>
+            positional.Count == index + 1 ? positional[index] : throw new PackException($"expected {what} (see --help)");
+        public string Required(string name) => Optional(name) ?? throw new PackException($"{name} is required (see --help)");
+        public string? Optional(string name) => named.TryGetValue(name, out var l) ? l[^1] : null;
+        public List<string> All(string name) => named.TryGetValue(name, out var l) ? l : [];
+        public bool Flag(string name) => flags.Contains(name);
+    }
+}

@@ -1,0 +1,18 @@
+namespace Pack;
+
+/// <summary>A platform a game is packed for, with the folder its packaged data lives in.</summary>
+internal sealed record PackPlatform(string Id, string Folder)
+{
+    /// <summary>The platforms by command-line name; the desktop folder is the game name followed by "_Win".</summary>
+    public static PackPlatform Parse(string id, string gameName) => id switch
+    {
+        "desktop" => new(id, gameName + "_Win"),
+        "android" => new(id, "android"),
+        "ios" => new(id, "ios"),
+        "webgl" => new(id, "webgl"),
+        _ => throw new PackException($"unknown platform '{id}': use desktop, android, ios or webgl"),
+    };
+
+    /// <summary>Phones and the browser ship only the bundles of type Pack; the desktop ships everything.</summary>
+    public bool ShipsEverything => Id == "desktop";
+}

@@ -1,0 +1,56 @@
+// A build that can be skipped: a digest of every source file (path and bytes), the platforms and the tool
+// itself is kept in the output folder, and a build "if changed" does nothing while it matches.
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Pack;
+
+/// <summary>Builds a game source folder, optionally only when it changed since the last build into the same folder.</summary>
+public static class SourceBuild
+{
+    private const string DigestFile = ".source-digest";
+
+    /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; with <paramref name="ifChanged"/> returns false (nothing done) while the sources are unchanged.</summary>
+    public static bool Build(string source, string output, IReadOnlyList<string> platforms, bool ifChanged, Action<string> say)
+    {
+        Directory.CreateDirectory(output);
+        // One build at a time per output folder, also across processes.
+        using var lockFile = OpenLock(Path.Combine(output, ".lock"));
+        string digestPath = Path.Combine(output, DigestFile);
+        string digest = Digest(source, output, platforms);
+        if (ifChanged && File.Exists(digestPath) && File.ReadAllText(digestPath) == digest) return false;
+        File.Delete(digestPath);
+        new GameBuilder(source, output, say).Build(platforms);
+        File.WriteAllText(digestPath, digest);
+        return true;
+    }
+
+    private static FileStream OpenLock(string path)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (attempt < 600) { Thread.Sleep(100); }
+        }
+    }
+
+    private static string Digest(string source, string output, IReadOnlyList<string> platforms)
+    {
+        string root = Path.GetFullPath(source), outFull = Path.GetFullPath(output);
+        if (!Directory.Exists(root)) throw new PackException($"source folder '{source}' does not exist");
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+            .Where(f => !Path.GetFullPath(f).StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(f + "\0"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(root, f)));
+        }
+        hash.AppendData(Encoding.UTF8.GetBytes(string.Join(",", platforms) + "\0"));
+        // The tool's own build counts too: a changed pipeline builds again.
+        hash.AppendData(Encoding.UTF8.GetBytes(typeof(SourceBuild).Assembly.ManifestModule.ModuleVersionId.ToString()));
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+}

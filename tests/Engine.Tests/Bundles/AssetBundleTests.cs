@@ -1,0 +1,141 @@
+using Engine.Tests.Core;
+using Engine.Tests.Net;
+
+namespace Engine.Tests.Bundles;
+
+public class AssetBundleTests : IDisposable
+{
+    private readonly BundleFiles files = new();
+
+    public AssetBundleTests() => EngineLoop.Reset(new ManualClock());
+
+    public void Dispose() => files.Dispose();
+
+    private static T Await<T>(T op) where T : IAsyncOperation
+    {
+        Assert.True(Wait.Until(() => op.IsDone), "the operation did not finish");
+        return op;
+    }
+
+    [Fact]
+    public void Opens_asynchronously_and_loads_assets_with_their_settings_and_references()
+    {
+        var art = Await(AssetBundle.LoadFromFileAsync(files.Art)).Bundle;
+        Assert.NotNull(art);
+        Assert.Equal("res/art.ab", art!.Name);
+        Assert.Equal(["hero", "readme", "tint"], art.AssetNames.Order());
+        Assert.Same(art, AssetBundle.FindOpen("res/art.ab"));
+
+        var tex = (Texture2D?)Await(art.LoadAssetAsync<Texture2D>("HERO")).Asset; // names are case-insensitive
+        Assert.NotNull(tex);
+        Assert.False(tex!.Bilinear);
+        Assert.Equal(Color.Red, tex.GetPixel(0, 0));
+        Assert.Equal(Color.Blue, tex.GetPixel(3, 0));
+        var sprite = art.LoadAsset<Sprite>("hero")!;
+        Assert.Same(tex, sprite.Texture);                        // one decode serves both objects of the entry
+        Assert.Equal(2f, sprite.PixelsPerUnit);
+        var mat = art.LoadAsset<Material>("tint")!;
+        Assert.Same(tex, mat.MainTexture);
+        Assert.Equal(2500, mat.RenderQueue);
+        Assert.Equal(new Color(1, 0.5f, 0, 1), mat.Color);
+        Assert.Equal("hello", art.LoadAsset<TextAsset>("readme")!.Text);
+        Assert.Null(art.LoadAsset<Material>("readme"));           // an asset of another kind yields nothing
+        Assert.Null(art.LoadAsset<TextAsset>("missing"));
+    }
+
+    [Fact]
+    public void A_template_instantiates_nodes_components_and_cross_bundle_references()
+    {
+        using var log = new LogCapture();
+        var art = AssetBundle.LoadFromFile(files.Art)!;
+        var heroBundle = AssetBundle.LoadFromFile(files.Hero)!;
+        var template = (NodeTemplate)Await(heroBundle.LoadAllAssetsAsync()).Asset!;
+
+        var hero = template.Instantiate();
+
+        Assert.Equal(("Hero", 8, "Player", true), (hero.Name, hero.Layer, hero.Tag, hero.ActiveSelf));
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), hero.Transform.LocalPosition);
+        var sr = hero.GetComponent<SpriteRenderer>()!;
+        Assert.Same(art.LoadAsset<Sprite>("hero"), sr.Sprite);
+        Assert.Same(art.LoadAsset<Material>("tint"), sr.SharedMaterial);
+        Assert.Equal(7, sr.SortingOrder);
+        Assert.Equal(Color.Green, sr.Color);
+        Assert.True(sr.IsAwake);
+        Assert.Equal(["Shadow", "Speaker"], Enumerable.Range(0, hero.Transform.ChildCount).Select(i => hero.Transform.GetChild(i).Node.Name));
+        Assert.False(hero.Find("Shadow")!.ActiveSelf);
+        var speaker = hero.Find("Speaker")!.GetComponent<AudioSource>()!;
+        Assert.Equal((0.25f, true, false), (speaker.Volume, speaker.Loop, speaker.Enabled));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("unknown component type 'NoSuchComponent' skipped"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("no settable property 'Nope'"));
+
+        var second = template.Instantiate(hero.Transform);   // templates instantiate any number of times
+        Assert.Same(hero.Transform, second.Transform.Parent);
+    }
+
+    [Fact]
+    public void Closing_keeps_or_destroys_what_was_loaded()
+    {
+        var art = AssetBundle.LoadFromFile(files.Art)!;
+        var tex = art.LoadAsset<Texture2D>("hero")!;
+        art.Unload(false);
+        Assert.False(tex.IsDestroyed);
+        Assert.Null(art.LoadAsset<Texture2D>("hero"));
+        Assert.Null(AssetBundle.FindOpen("res/art.ab"));
+
+        var again = AssetBundle.LoadFromFile(files.Art)!;     // a closed bundle can be opened again
+        var tex2 = again.LoadAsset<Texture2D>("hero")!;
+        Assert.NotSame(tex, tex2);
+        again.Unload(true);
+        Assert.True(tex2.IsDestroyed);
+        Assert.True(again.LoadAsset<Sprite>("hero") == null);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>, string> BadFiles => new()
+    {
+        { "empty", _ => [], "too short" },
+        { "foreign", _ => "PK\x03\x04 not a bundle at all"u8.ToArray(), "not a bundle file" },
+        { "truncated index", b => b[..20], "index is truncated" },
+        { "truncated data", b => b[..^10], "lies outside the file" },
+        { "damaged index", b => { var c = (byte[])b.Clone(); c[8] = (byte)'#'; return c; }, "index is damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Damaged_or_foreign_files_open_as_nothing_with_a_log_line(string what, Func<byte[], byte[]> damage, string reason)
+    {
+        using var log = new LogCapture();
+        string path = files.File(what + ".ab");
+        File.WriteAllBytes(path, damage(File.ReadAllBytes(files.Art)));
+        Assert.Null(AssetBundle.LoadFromFile(path));
+        Assert.Null(Await(AssetBundle.LoadFromFileAsync(path)).Bundle);
+        Assert.Equal(2, log.Entries.Count(e => e.Type == LogType.Error && e.Message.Contains(reason)));
+    }
+
+    [Fact]
+    public void Missing_files_twice_opened_bundles_and_damaged_assets_fail_cleanly()
+    {
+        using var log = new LogCapture();
+        Assert.Null(AssetBundle.LoadFromFile(files.File("nope.ab")));
+        Assert.NotNull(AssetBundle.LoadFromFile(files.Art));
+        Assert.Null(AssetBundle.LoadFromFile(files.Art));
+        Assert.Contains(log.Entries, e => e.Message.Contains("already open"));
+
+        var w = new AssetBundleWriter("res/bad.ab");
+        w.Add("pic", "texture", [1, 2, 3]);
+        w.Add("mat", "material", "{\"shader\": \"No/Such\"}"u8.ToArray());
+        var bad = AssetBundle.LoadFromMemory(w.ToBytes())!;
+        Assert.Null(bad.LoadAsset<Texture2D>("pic"));
+        Assert.Null(Await(bad.LoadAssetAsync<Material>("mat")).Asset);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("'pic' of 'res/bad.ab' cannot be loaded: not a PNG"));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("unknown shader 'No/Such'"));
+    }
+
+    [Fact]
+    public void The_writer_refuses_repeated_names_and_unknown_kinds()
+    {
+        var w = new AssetBundleWriter("b");
+        w.Add("a", "text", []);
+        Assert.Throws<ArgumentException>(() => w.Add("A", "text", []));
+        Assert.Throws<ArgumentException>(() => w.Add("c", "movie", []));
+    }
+}

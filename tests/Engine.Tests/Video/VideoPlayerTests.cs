@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Video;
+
+public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
+{
+    private readonly VideoFixture videos;
+
+    public VideoPlayerTests(VideoFixture videos)
+    {
+        this.videos = videos;
+        EngineLoop.Reset(new ManualClock(0.1));
+    }
+
+    public void Dispose() => VideoTools.ToolFolder = null;
+
+    private static VideoPlayer Player(string url, AudioSource? sound = null)
+    {
+        var node = new Node("video");
+        var player = new VideoPlayer { PlayOnAwake = false, Url = url, RenderMode = VideoRenderMode.TextureOnly, TargetAudioSource = sound };
+        node.AddComponent(player);
+        return player;
+    }
+
+    // Steps frames (0.1 s of video clock each) until the condition holds; the decoder runs on its own thread,
+    // so a frame may find nothing new yet: wait a little in real time between frames, bounded.
+    private static void StepUntil(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "timed out waiting until " + what);
+            EngineLoop.Step();
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Prepares_plays_frame_by_frame_and_reaches_the_end()
+    {
+        if (!videos.Available) return;
+        var node = new Node("speaker");
+        var sound = new AudioSource { PlayOnAwake = false };
+        node.AddComponent(sound);
+        var player = Player(videos.Pattern, sound);
+        var events = new List<string>();
+        player.Prepared += _ => events.Add("prepared");
+        player.Started += _ => events.Add("started");
+        player.LoopPointReached += _ => events.Add("end");
+        player.ErrorReceived += (_, e) => events.Add("error " + e);
+
+        player.Prepare();
+        StepUntil(() => player.IsPrepared || events.Count > 0, "prepared");
+        Assert.Equal(["prepared"], events);
+        Assert.Equal((160, 120), (player.Width, player.Height));
+        Assert.Equal(10, player.FrameRate, 3);
+        Assert.Equal(2, player.Length, 1);
+        Assert.Equal(20, player.FrameCount);
+        Assert.Equal(0, player.Frame);
+        Assert.Equal(2, sound.Clip!.Channels);
+        Assert.InRange(sound.Clip.Length, 1.9f, 2.1f);
+
+        player.Play();
+        var shown = new List<long>();
+        bool checkedFrame = false;
+        while (player.IsPlaying)
+        {
+            // Wait for the decoder so each 0.1 s step shows its own picture, then compare picture 5 to ffmpeg's.
+            var watch = Stopwatch.StartNew();
+            long before = player.Frame;
+            EngineLoop.Step();
+            while (player.IsPlaying && player.Frame == before && shown.Count > 0 && watch.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(5);
+                EngineLoop.Step();
+            }
+            shown.Add(player.Frame);
+            if (player.Frame == 5 && !checkedFrame)
+            {
+                AssertSamePicture(videos.ReferenceFrame(videos.Pattern, 5), player.Texture!.GetRawData());
+                checkedFrame = true;
+            }
+            Assert.True(shown.Count < 200, "the video never ended");
+        }
+        Assert.True(checkedFrame);
+        Assert.Equal(["prepared", "started", "end"], events);
+        Assert.Equal(19, shown.Where(f => f >= 0).Max());
+        Assert.Equal(shown.Distinct().Order(), shown.Distinct()); // pictures only move forward
+        Assert.False(sound.IsPlaying);
+    }
+
+    [Fact]
+    public void A_corrupt_file_raises_the_error_event_without_blocking_frames()
+    {
+        if (!videos.Available) return;
+        using var log = new LogCapture();
+        var player = Player(videos.Corrupt);
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+        player.Play();
+        StepUntil(() => error != null, "the error event");
+        Assert.Equal(VideoState.Failed, player.State);
+        Assert.False(player.IsPrepared);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.StartsWith("VIDEO: "));
+    }
+
+    [Theory]
+    [InlineData("missing ffmpeg")]
+    [InlineData("missing file")]
+    [InlineData("no source")]
+    public void Unplayable_sources_raise_the_error_event(string what)
+    {
+        using var log = new LogCapture();
+        string url = what == "no source" ? "" : Path.Combine(Path.GetTempPath(), "no-such-video-" + Guid.NewGuid() + ".mp4");
+        if (what == "missing ffmpeg") VideoTools.ToolFolder = Path.Combine(Path.GetTempPath(), "no-tools-" + Guid.NewGuid());
+        else if (!videos.Available) return;
+        var player = Player(url);
+        string? error = null;
+        player.ErrorReceived += (_, e) => error = e;
+        player.Prepare();
+        StepUntil(() => error != null, "the error event");
+        if (what == "missing ffmpeg") Assert.Contains("install ffmpeg", error);
+        Assert.Equal(VideoState.Failed, player.State);
+    }
+
+    [Fact]
+    public void Looping_starts_over_and_stop_rewinds()
+    {
+        if (!videos.Available) return;
+        var player = Player(videos.Pattern);
+        player.IsLooping = true;
+        int loops = 0;
+        player.LoopPointReached += _ => loops++;
+        player.Play();
+        StepUntil(() => loops == 1 && player.Frame >= 2, "playback after the loop point");
+        Assert.True(player.IsPlaying);
+        player.Stop();
+        Assert.Equal(VideoState.Idle, player.State);
+        Assert.Equal(-1, player.Frame);
+        Assert.Equal(0, player.Time);
+    }
+
+    private static void AssertSamePicture(byte[] expected, byte[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        long diff = 0;
+        for (int i = 0; i < expected.Length; i++) diff += Math.Abs(expected[i] - actual[i]);
+        Assert.True(diff / (double)expected.Length < 1.0, $"mean difference {diff / (double)expected.Length:F2} per channel");
+    }
+}

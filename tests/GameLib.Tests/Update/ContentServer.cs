@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace GameLib.Tests.Update;
+
+/// <summary>How the content server answers for one path.</summary>
+public enum Fault { None, NotFound, ServerError, CloseMidBody, Stall, WrongBytes }
+
+/// <summary>A Kestrel content server on 127.0.0.1 serving files by URL path, each with an optional fault; it counts requests per
+/// path and the most requests it had in flight at once.</summary>
+internal sealed class ContentServer : IDisposable
+{
+    private readonly WebApplication app;
+    private readonly ConcurrentDictionary<string, byte[]> files = new();
+    private readonly ConcurrentDictionary<string, Fault> faults = new();
+    private readonly ConcurrentDictionary<string, int> hits = new();
+    private int inFlight, maxInFlight;
+
+    public ContentServer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        app = builder.Build();
+        app.Urls.Add("http://127.0.0.1:0");
+        ((IApplicationBuilder)app).Run(Serve);
+        app.StartAsync().GetAwaiter().GetResult();
+        BaseUrl = app.Urls.First().TrimEnd('/');
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>Delay before each body, so transfers overlap and the in-flight count shows the queue's parallelism.</summary>
+    public int DelayMs { get; set; }
+
+    public int MaxInFlight => Volatile.Read(ref maxInFlight);
+
+    public void Put(string path, byte[] content, Fault fault = Fault.None)
+    {
+        files[path] = content;
+        faults[path] = fault;
+    }
+
+    public void SetFault(string path, Fault fault) => faults[path] = fault;
+
+    public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
+
+    public int TotalHits => hits.Values.Sum();
+
+    private async Task Serve(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        int now = Interlocked.Increment(ref inFlight);
+        int seen;
+        while (now > (seen = Volatile.Read(ref maxInFlight)) && Interlocked.CompareExchange(ref maxInFlight, now, seen) != seen) { }
+        try
+        {
+            if (DelayMs > 0) await Task.Delay(DelayMs, ctx.RequestAborted);
+            if (!files.TryGetValue(path, out var body)) { ctx.Response.StatusCode = 404; return; }
+            switch (faults.GetValueOrDefault(path))
+            {
+                case Fault.NotFound: ctx.Response.StatusCode = 404; return;
+                case Fault.ServerError: ctx.Response.StatusCode = 500; return;
+                case Fault.Stall:
+                    ctx.Response.ContentLength = body.Length;
+                    await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), ctx.RequestAborted);
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                    await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+                    return;
+                case Fault.CloseMidBody:
+                    ctx.Response.ContentLength = body.Length;
+                    await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), ctx.RequestAborted);
+                    await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                    ctx.Abort();
+                    return;
+                case Fault.WrongBytes:
+                    var wrong = (byte[])body.Clone();
+                    wrong[0] ^= 0xFF;
+                    await ctx.Response.Body.WriteAsync(wrong, ctx.RequestAborted);
+                    return;
+                default:
+                    ctx.Response.ContentLength = body.Length;
+                    await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+                    return;
+            }
+        }
+        catch (OperationCanceledException) { }
+        finally { Interlocked.Decrement(ref inFlight); }
+    }
+
+    public void Dispose()
+    {
+        app.StopAsync().GetAwaiter().GetResult();
+        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,2 @@
+// Packing touches engine statics (open bundles, the log): tests must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

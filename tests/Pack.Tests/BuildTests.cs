@@ -1,0 +1,101 @@
+using System.Security.Cryptography;
+using Engine;
+using GameLib;
+
+namespace Pack.Tests;
+
+public class BuildTests
+{
+    [Fact]
+    public void Builds_bundles_manifest_scripts_and_lists_per_platform()
+    {
+        using var src = new SourceFolder();
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out, "--platform", "desktop", "--platform", "android");
+        Assert.True(status == 0, err);
+
+        string desk = Path.Combine(src.Out, "Game_Win"), phone = Path.Combine(src.Out, "android");
+        foreach (var f in new[] { "res/art.ab", "res/badge.ab", "Game_Win", "lua_code_name.ab", "md5.txt", "src/main.lua", "src/game/ui/login.lua" })
+            Assert.True(File.Exists(Path.Combine(desk, f)), f);
+        // Phones ship only Pack bundles (plus the manifest and scripts); the content folder holds everything.
+        Assert.True(File.Exists(Path.Combine(phone, "res/art.ab")));
+        Assert.False(File.Exists(Path.Combine(phone, "res/badge.ab")));
+        Assert.True(File.Exists(Path.Combine(src.Out, "content/android/res/badge.ab")));
+        Assert.Equal("http://127.0.0.1:9/api/v1/getVersionInfo?v=x|demo", File.ReadAllText(Path.Combine(phone, "packini")));
+
+        var lines = File.ReadAllLines(Path.Combine(phone, "md5.txt")).Select(l => new ResInfo(l)).ToDictionary(r => r.bundleName);
+        Assert.Equal(["android", "lua_code_name.ab", "res/art.ab", "res/badge.ab"], lines.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(Path.Combine(phone, "res/art.ab")))), lines["res/art.ab"].md5);
+        Assert.Equal((int)ResType.Pack, lines["res/art.ab"].rtype);
+        Assert.Equal(((int)ResType.Hotfix, 3), (lines["res/badge.ab"].rtype, lines["res/badge.ab"].index));
+
+        var root = AssetBundle.LoadFromFile(Path.Combine(phone, "android"))!;
+        Assert.Equal(["res/art.ab"], root.LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllDependencies("res/badge.ab"));
+        var lua = AssetBundle.LoadFromFile(Path.Combine(phone, "lua_code_name.ab"))!;
+        Assert.Equal("return {}", lua.LoadAsset<TextAsset>(LuaLoader.BundleAssetName("game.ui.login"))!.Text);
+    }
+
+    [Fact]
+    public void A_built_template_loads_and_instantiates_with_its_dependency()
+    {
+        using var src = new SourceFolder();
+        Assert.Equal(0, SourceFolder.Run("build", src.Source, "--out", src.Out).Status);
+        EngineLoop.Reset(new ManualClock());
+        var art = AssetBundle.LoadFromFile(Path.Combine(src.Out, "Game_Win/res/art.ab"))!;
+        var badge = AssetBundle.LoadFromFile(Path.Combine(src.Out, "Game_Win/res/badge.ab"))!;
+        var node = badge.LoadAsset<NodeTemplate>("Badge")!.Instantiate();
+        Assert.Same(art.LoadAsset<Sprite>("logo"), node.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    public static TheoryData<string, string, string> Faults => new()
+    {
+        { "missing file", """{"bundles": [{"name": "a.ab", "files": ["art/none.png"]}]}""", "file 'art/none.png' does not exist" },
+        { "no match", """{"bundles": [{"name": "a.ab", "files": ["nothing/*.png"]}]}""", "match no file" },
+        { "same name", """{"bundles": [{"name": "a.ab", "files": ["art/*.png", "other/logo.png"]}]}""", "are both named 'logo'" },
+        { "path escape", """{"bundles": [{"name": "../a.ab", "files": ["art/*.png"]}]}""", "bundle name '../a.ab'" },
+        { "glob escape", """{"bundles": [{"name": "a.ab", "files": ["../*.png"]}]}""", "no '..'" },
+        { "bad rtype", """{"bundles": [{"name": "a.ab", "files": ["art/*.png"], "rtype": "Local"}]}""", "rtype 'Local'" },
+        { "unknown component", """{"bundles": [{"name": "a.ab", "files": ["bad/Unknown.node"]}]}""", "unknown component type 'Gizmo'" },
+        { "bad reference", """{"bundles": [{"name": "a.ab", "files": ["bad/Ref.node"]}]}""", "no bundle 'res/none.ab'" },
+        { "not json", "{", "bundles.json is not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Bad_sources_fail_the_build_with_a_message_and_status_1(string what, string map, string message)
+    {
+        using var src = new SourceFolder();
+        src.Write("other/logo.png", SourceFolder.Png(1, 1, Color.White));
+        src.Write("bad/Unknown.node", """{"components": [{"type": "Gizmo"}]}""");
+        src.Write("bad/Ref.node", """{"components": [{"type": "SpriteRenderer", "properties": {"Sprite": "res/none.ab:x"}}]}""");
+        src.Map(map);
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.True(status == 1, what);
+        Assert.Contains(message, err);
+    }
+
+    [Theory]
+    [InlineData(new[] { "nope" }, 2)]
+    [InlineData(new[] { "build", "--help" }, 0)]
+    [InlineData(new[] { "publish", "--help" }, 0)]
+    [InlineData(new[] { "build", "src" }, 1)]
+    [InlineData(new[] { "build", "src", "--out", "o", "--platform", "tv" }, 1)]
+    [InlineData(new[] { "serve", "--cdn" }, 1)]
+    public void The_command_line_says_what_is_wrong(string[] args, int status)
+    {
+        var (s, o, e) = SourceFolder.Run(args);
+        Assert.Equal(status, s);
+        Assert.NotEmpty(s == 0 ? o : e);
+    }
+
+    [Fact]
+    public void A_build_if_changed_is_skipped_while_the_sources_are_unchanged()
+    {
+        using var src = new SourceFolder();
+        string[] args = ["build", src.Source, "--out", src.Out, "--if-changed"];
+        Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+        Assert.Equal((0, ""), (SourceFolder.Run(args).Status, SourceFolder.Run(args).Out));
+        src.Write("src/main.lua", "function main() print(1) end");
+        Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+        Assert.Contains("android:", SourceFolder.Run([.. args, "--platform", "android"]).Out); // other platforms: built again
+    }
+}
