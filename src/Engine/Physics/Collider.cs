@@ -53,9 +53,13 @@ public abstract class Collider : Component
     internal bool TestRay(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out Vector3 normal, out int triangle) =>
         HitWorld(origin, direction, maxDistance, out distance, out normal, out triangle);
 
+    /// <summary>Called before each sync; a collider whose shape comes from elsewhere refreshes it here.</summary>
+    protected virtual void BeforeSync() { }
+
     /// <summary>Reads the transform; true when the pose or shape changed since the last sync.</summary>
     internal bool SyncPose()
     {
+        BeforeSync();
         var m = Transform.LocalToWorldMatrix;
         if (!ShapeDirty && m.Equals(pose)) return false;
         pose = m;

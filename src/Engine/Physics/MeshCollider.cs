@@ -16,6 +16,16 @@ public sealed class MeshCollider : Collider
     /// <summary>Number of triangles.</summary>
     public int TriangleCount => triangles.Length / 3;
 
+    private Mesh? mesh;
+    private int meshRevision;
+
+    /// <summary>A mesh whose vertex positions and triangles (all sub-meshes) the collider uses; re-read when the mesh changes. Null keeps the triangles last set.</summary>
+    public Mesh? SharedMesh
+    {
+        get => mesh;
+        set { mesh = value; if (value != null) ReadMesh(value); }
+    }
+
     /// <summary>Replaces the triangles; indices must be a multiple of three and name existing vertices.</summary>
     public void SetTriangles(IReadOnlyList<Vector3> positions, IReadOnlyList<int> indices)
     {
@@ -29,6 +39,23 @@ public sealed class MeshCollider : Collider
         triangles = indices.ToArray();
         tree = new TriangleTree(vertices, triangles);
         ShapeChanged();
+    }
+
+    private void ReadMesh(Mesh source)
+    {
+        var positions = new Vector3[source.VertexCount];
+        var verts = source.Vertices;
+        for (int i = 0; i < positions.Length; i++) positions[i] = verts[i].Position;
+        var indices = new List<int>();
+        for (int sm = 0; sm < source.SubMeshCount; sm++) foreach (int i in source.GetTriangles(sm)) indices.Add(i);
+        meshRevision = source.Revision;
+        SetTriangles(positions, indices);
+    }
+
+    /// <inheritdoc/>
+    protected override void BeforeSync()
+    {
+        if (mesh != null && !mesh.IsDestroyed && mesh.Revision != meshRevision) ReadMesh(mesh);
     }
 
     /// <inheritdoc/>

@@ -187,6 +187,28 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Mesh_collider_takes_a_mesh_and_follows_its_changes()
+    {
+        var mesh = new Mesh { Name = "ramp" };
+        mesh.SetVertices([new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0)], new Vector2[4]);
+        mesh.SetSubMeshCount(2);
+        mesh.SetTriangles([0, 1, 2], 0);
+        mesh.SetTriangles([0, 2, 3], 1);
+        var collider = At<MeshCollider>(new Vector3(0, 0, 4));
+        collider.SharedMesh = mesh;
+        Assert.Equal(2, collider.TriangleCount);
+        foreach (var (x, y) in new[] { (0.5f, -0.5f), (-0.5f, 0.5f) })   // one point on each sub-mesh's triangle
+        {
+            Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(x, y, 0), Vector3.UnitZ), out var hit));
+            Assert.Equal(4f, hit.Distance, 4);
+        }
+        mesh.SetVertices([new Vector3(-1, -1, 2), new Vector3(1, -1, 2), new Vector3(1, 1, 2), new Vector3(-1, 1, 2)], new Vector2[4]);
+        EngineLoop.Step();
+        Assert.True(Engine.Physics.Raycast(new Ray(new Vector3(0.5f, -0.5f, 0), Vector3.UnitZ), out var moved));
+        Assert.Equal(6f, moved.Distance, 4);
+    }
+
+    [Fact]
     public void Bad_inputs_give_errors_or_no_hits()
     {
         var mesh = new Node("m").AddComponent<MeshCollider>();
