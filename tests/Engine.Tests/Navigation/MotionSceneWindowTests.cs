@@ -40,6 +40,116 @@ public sealed class MotionSceneWindowTests : IClassFixture<RaylibWindowFixture>
         finally { MainThread.Bind(); }
     }
 
+    // A box mesh centred on the origin, each face shaded a little differently so the shape reads without lighting.
+    private static Mesh Box(Vector3 size, Color color)
+    {
+        var h = size / 2;
+        var faces = new (Vector3 n, Vector3 u, Vector3 v, float shade)[]
+        {
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 1f), (-Vector3.UnitY, Vector3.UnitZ, Vector3.UnitX, 0.4f),
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, 0.75f), (-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.6f),
+            (Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 0.85f), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.7f),
+        };
+        var pos = new List<Vector3>(); var cols = new List<Color>(); var idx = new List<int>();
+        foreach (var (n, u, v, shade) in faces)
+        {
+            int b = pos.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                pos.Add((n + u * su + v * sv) * h);
+                cols.Add(new Color(color.R * shade, color.G * shade, color.B * shade, 1));
+            }
+            idx.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        var mesh = new Mesh { Name = "box" };
+        mesh.SetVertices(pos.ToArray(), new Vector2[pos.Count], cols.ToArray());
+        mesh.SetTriangles(idx.ToArray());
+        return mesh;
+    }
+
+    private static MeshRenderer Solid3D(Mesh mesh, Vector3 at, string name)
+    {
+        var node = new Node(name);
+        node.Transform.Position = at;
+        var r = node.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(Shader.Find("Unlit/Texture")!) { RenderQueue = 2000 };
+        return r;
+    }
+
+    [DisplayFact]
+    public void Perspective_scene_with_box_meshes_agents_and_an_animated_prop()
+    {
+        try
+        {
+            window.Run(b =>
+            {
+                EngineLoop.Reset(new ManualClock(1.0 / 60));
+                Graphics.Init(b);
+                try { PerspectiveScene(); }
+                finally { Graphics.Shutdown(disposeBackend: false); }
+            });
+        }
+        finally { MainThread.Bind(); }
+    }
+
+    private static void PerspectiveScene()
+    {
+        var camNode = new Node("camera") { Tag = Tags.MainCamera };
+        camNode.Transform.Position = new Vector3(5, 11, -5);
+        camNode.Transform.LookAt(new Vector3(5, 0, 4.5f));
+        var cam = camNode.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0.12f, 0.14f, 0.18f);
+
+        NavMesh.Add(NavTestMeshes.Build(NavTestMeshes.FloorWithWall));
+        Solid3D(Box(new Vector3(10, 0.1f, 10), new Color(0.4f, 0.55f, 0.4f)), new Vector3(5, -0.05f, 5), "floor");
+        var wall = Solid3D(Box(new Vector3(2, 1.5f, 8), new Color(0.7f, 0.45f, 0.3f)), new Vector3(5, 0.75f, 4), "wall");
+        wall.Node.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 8);
+
+        var colours = new[] { new Color(0.95f, 0.2f, 0.2f), new Color(0.25f, 0.5f, 1f), new Color(1f, 0.85f, 0.1f) };
+        var starts = new[] { new Vector3(1, 0, 1), new Vector3(2, 0, 3), new Vector3(9, 0, 2) };
+        var targets = new[] { new Vector3(9, 0, 1), new Vector3(8.5f, 0, 4), new Vector3(1, 0, 2) };
+        var agents = new NavMeshAgent[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var body = Solid3D(Box(new Vector3(0.5f, 0.8f, 0.5f), colours[i]), starts[i], "agent" + i);
+            var agent = body.Node.AddComponent<NavMeshAgent>();
+            agent.Speed = 3; agent.Acceleration = 100; agent.AngularSpeed = 1000; agent.BaseOffset = 0.4f;
+            agent.Warp(starts[i]);
+            Assert.True(agent.SetDestination(targets[i]));
+            agents[i] = agent;
+        }
+
+        // The prop: a box spinning about the vertical axis, bobbing up and down, its material tint going from white to orange.
+        var prop = Solid3D(Box(new Vector3(1, 1, 1), Color.White), new Vector3(8.5f, 0.5f, 8.5f), "prop");
+        var clip = new AnimationClip("spin") { Loop = true };
+        clip.SetCurve("", AnimatedProperty.LocalRotation, 1, AnimationCurve.Linear((0, 0), (2, 360)));
+        clip.SetCurve("", AnimatedProperty.LocalPosition, 1, new AnimationCurve(new Keyframe(0, 0.5f), new Keyframe(1, 1.5f), new Keyframe(2, 0.5f)));
+        clip.SetMaterialCurves("", "_Color", AnimationCurve.Constant(1), AnimationCurve.Linear((0, 1), (1, 0.5f), (2, 1)), AnimationCurve.Linear((0, 1), (1, 0), (2, 1)), AnimationCurve.Constant(1));
+        var controller = new AnimatorController("prop");
+        controller.AddLayer("Base").AddState("spin", clip);
+        var animator = prop.Node.AddComponent<Animator>();
+        animator.Controller = controller;
+
+        for (int f = 0; f < 75; f++) EngineLoop.Step();
+        Assert.True(Graphics.SaveScreenshot(OutputPath("motion-perspective.png")));
+
+        foreach (var a in agents)
+        {
+            var p = a.Transform.Position;
+            Assert.False(p.X > 4 && p.X < 6 && p.Z < 8, $"agent inside the wall at {p}");
+            Assert.Equal(0.4f, p.Y, 3);
+        }
+        // A ray from the camera through the wall's screen point hits the wall's collider on its top or side.
+        var screen = cam.WorldToScreenPoint(new Vector3(5, 1.5f, 4));
+        Assert.True(Engine.Physics.Raycast(cam.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit, 100));
+        Assert.Same(wall.Node, hit.Node);
+        Assert.Equal(1.5f, hit.Point.Y, 2);
+        Assert.True(prop.Transform.LocalPosition.Y > 1f, "the prop is near the top of its bob");
+    }
+
     private static void Scene()
     {
         var camNode = new Node("camera") { Tag = Tags.MainCamera };
