@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Keyframed curves of local position, rotation, scale and material floats and colours, with a length, a loop flag and events.</summary>
-public sealed class AnimationClip : Asset
+public sealed partial class AnimationClip : Asset
 {
     private readonly List<ClipBinding> bindings = new();
     private readonly List<AnimationEvent> events = new();

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>An animation state machine description: parameters and layers of states and transitions; many animators can share one.</summary>
-public sealed class AnimatorController : Asset
+public sealed partial class AnimatorController : Asset
 {
     /// <summary>Creates an empty controller.</summary>
     public AnimatorController(string name = "") { Name = name; }

@@ -22,6 +22,9 @@ public static class AssetKinds
         ["material"] = new MaterialDecoder(),
         ["template"] = new TemplateDecoder(),
         ["manifest"] = new ManifestDecoder(),
+        ["clip"] = new ClipDecoder(),
+        ["controller"] = new ControllerDecoder(),
+        ["navmesh"] = new NavMeshDecoder(),
     };
 
     /// <summary>Adds or replaces the decoder of a kind.</summary>
