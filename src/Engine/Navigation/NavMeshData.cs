@@ -17,7 +17,6 @@ public sealed partial class NavMeshData : Asset
     private readonly int[] polyVerts;
     private readonly int[] edgeNeighbour;
     private readonly byte[] polyArea;
-    private readonly Vector3[] centres;
     private readonly string[] areaNames = new string[AreaCount];
     private readonly float[] areaCosts = new float[AreaCount];
     private readonly NavMeshGrid grid;
@@ -47,7 +46,6 @@ public sealed partial class NavMeshData : Asset
         polyStart = new int[polygons.Count + 1];
         polyVerts = new int[total];
         polyArea = new byte[polygons.Count];
-        centres = new Vector3[polygons.Count];
         int at = 0;
         for (int i = 0; i < polygons.Count; i++)
         {
@@ -108,7 +106,6 @@ public sealed partial class NavMeshData : Asset
         for (int k = 0; k < n; k++) if (polyVerts[s + k] == vertex) return k;
         return -1;
     }
-    internal Vector3 Centre(int poly) => centres[poly];
     internal NavMeshGrid Grid => grid;
     internal NavMeshPathfinder Pathfinder => pathfinder ??= new NavMeshPathfinder(this);
     internal float MinCost(int areaMask)
@@ -191,7 +188,6 @@ public sealed partial class NavMeshData : Asset
         }
         if (MathF.Abs(area2) < 1e-10f) throw new ArgumentException($"Polygon {poly} has no area in the x-z plane.");
         if (area2 < 0) Array.Reverse(polyVerts, s, n);
-        var centre = Vector3.Zero;
         for (int k = 0; k < n; k++)
         {
             int i0 = polyVerts[s + k], i1 = polyVerts[s + (k + 1) % n], i2 = polyVerts[s + (k + 2) % n];
@@ -201,9 +197,7 @@ public sealed partial class NavMeshData : Asset
             float cross = Cross2(b.X - a.X, b.Z - a.Z, c.X - b.X, c.Z - b.Z);
             float span = MathF.Max(1e-6f, MathF.Sqrt((c.X - a.X) * (c.X - a.X) + (c.Z - a.Z) * (c.Z - a.Z)));
             if (-cross / span > 1e-3f) throw new ArgumentException($"Polygon {poly} is not convex at vertex {i1}.");
-            centre += a;
         }
-        centres[poly] = centre / n;
     }
 
     private void LinkEdges()

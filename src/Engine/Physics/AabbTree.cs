@@ -20,7 +20,7 @@ internal sealed class AabbTree
     }
 
     private TreeNode[] nodes = new TreeNode[16];
-    private int count, freeList = Null, root = Null;
+    private int freeList = Null, root = Null;
     private int[] stack = new int[64];
     private float[] enterStack = new float[64];
 
@@ -35,9 +35,6 @@ internal sealed class AabbTree
 
     /// <summary>Number of leaves.</summary>
     public int LeafCount { get; private set; }
-
-    /// <summary>Height of the tree (0 for a single leaf, -1 when empty).</summary>
-    public int Height => root == Null ? -1 : nodes[root].Height;
 
     /// <summary>Adds a leaf for an item and returns its proxy id.</summary>
     public int Insert(Vector3 min, Vector3 max, int item)
@@ -119,9 +116,6 @@ internal sealed class AabbTree
         return parent;
     }
 
-    /// <summary>The item stored at a leaf.</summary>
-    public int ItemOf(int proxy) => nodes[proxy].Item;
-
     /// <summary>Changes the item stored at a leaf.</summary>
     public void SetItem(int proxy, int item) => nodes[proxy].Item = item;
 
@@ -191,7 +185,6 @@ internal sealed class AabbTree
         freeList = nodes[id].Parent;
         nodes[id].Parent = nodes[id].Left = nodes[id].Right = Null;
         nodes[id].Height = 0;
-        count++;
         return id;
     }
 
@@ -200,7 +193,6 @@ internal sealed class AabbTree
         nodes[id].Parent = freeList;
         nodes[id].Height = -1;
         freeList = id;
-        count--;
     }
 
     private static float Area(Vector3 min, Vector3 max)
