@@ -14,7 +14,7 @@ namespace Engine;
 /// <summary>Turns a <see cref="WalkableArea"/> into <see cref="NavMeshData"/> (walkable convex polygons with areas).</summary>
 public static class NavMeshBuilder
 {
-    private const float Weld = 1e-3f;
+    private const float Weld = 2e-4f;
     private const float HeightWeld = 0.05f;
 
     private sealed class Piece

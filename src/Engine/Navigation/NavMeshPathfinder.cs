@@ -7,8 +7,9 @@
 // (reset by a stamp), so a query allocates nothing once the arrays have grown.
 // Polygon A* can pick a chain of polygons that passes an inner vertex of the mesh on the wrong side,
 // and the funnel then bends there although nothing blocks the way. A taut path bends only at corners
-// of the mesh's border, so each such bend is repaired: the chain's polygons around that vertex are
-// replaced by the polygons round its other side, and the funnel runs again.
+// of the mesh's border (or where ground of different costs meets), so each other bend is repaired: the
+// chain's polygons around that vertex are replaced by the polygons round its other side, when those are
+// no dearer, and the funnel runs again.
 using System.Numerics;
 
 namespace Engine;
@@ -212,7 +213,11 @@ internal sealed class NavMeshPathfinder
             if (j <= i) continue;
             // The chain turns round v from chain[i] to chain[j] one way; try the other way.
             bool clockwise = data.GetNeighbour(chain[i], data.CornerOf(chain[i], v)) == chain[i + 1];
-            if (!WalkAround(v, chain[i], chain[j], !clockwise)) continue; // v is a corner of the border
+            // The other side must be open (v is not a corner of the border) and no dearer to cross than this one:
+            // a bend where cheap ground meets dear ground is wanted.
+            float runCost = 0;
+            for (int k = i; k <= j; k++) runCost = MathF.Max(runCost, data.GetAreaCost(data.GetArea(chain[k])));
+            if (!WalkAround(v, chain[i], chain[j], !clockwise, runCost)) continue;
             chain.RemoveRange(i, j - i + 1);
             chain.InsertRange(i, walk);
             EraseLoops();
@@ -224,7 +229,7 @@ internal sealed class NavMeshPathfinder
     // Polygons met going round vertex v from one polygon to another (crossing, in a counter-clockwise
     // polygon, the edge leaving v when turning clockwise, the edge arriving at v when turning
     // counter-clockwise); false when the way is closed by the border or a masked-out area.
-    private bool WalkAround(int v, int from, int to, bool clockwise)
+    private bool WalkAround(int v, int from, int to, bool clockwise, float maxCost)
     {
         walk.Clear();
         walk.Add(from);
@@ -234,7 +239,7 @@ internal sealed class NavMeshPathfinder
             int k = data.CornerOf(cur, v);
             int n = data.CornerCount(cur);
             int nb = data.GetNeighbour(cur, clockwise ? k : (k + n - 1) % n);
-            if (nb < 0 || (mask & (1 << data.GetArea(nb))) == 0 || nb == from) return false;
+            if (nb < 0 || (mask & (1 << data.GetArea(nb))) == 0 || nb == from || data.GetAreaCost(data.GetArea(nb)) > maxCost) return false;
             walk.Add(nb);
             if (nb == to) return true;
             cur = nb;

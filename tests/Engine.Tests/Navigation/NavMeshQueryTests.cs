@@ -79,6 +79,22 @@ public class NavMeshQueryTests
         Assert.False(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(8, 0, 1), 1, path));
     }
 
+    [Theory]
+    [InlineData(1f, 2)]    // mud as cheap as the floor: straight through it
+    [InlineData(10f, 4)]   // dear mud: round its top end
+    public void Area_costs_choose_between_crossing_and_going_round(float mudCost, int corners)
+    {
+        var area = new WalkableArea();
+        area.Areas.Add(new NavArea(4, "Mud", mudCost));
+        area.Regions.Add(new WalkableRegion(0, [new(0, 0, 0), new(10, 0, 0), new(10, 0, 10), new(0, 0, 10)]));
+        area.Regions.Add(new WalkableRegion(4, [new(3, 0, 0), new(7, 0, 0), new(7, 0, 7), new(3, 0, 7)]));
+        NavMesh.Add(NavMeshBuilder.Build(area));
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(1, 0, 1), new Vector3(9, 0, 1), NavMesh.AllAreas, path));
+        Assert.Equal(corners, path.CornerCount);
+        if (corners == 4) Assert.All(path.Corners[1..^1], c => Assert.Equal(7f, c.Z, 3));
+    }
+
     [Fact]
     public void Obstacle_margin_keeps_paths_clear_of_the_wall()
     {
