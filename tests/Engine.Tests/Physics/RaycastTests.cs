@@ -209,6 +209,56 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Box_and_capsule_agree_with_triangle_meshes_of_the_same_shape()
+    {
+        var rng = new Random(11);
+        // A unit cube as twelve triangles.
+        var cube = new List<Vector3>();
+        for (int i = 0; i < 8; i++) cube.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+        int[] faces = [0, 1, 3, 0, 3, 2, 4, 6, 7, 4, 7, 5, 0, 4, 5, 0, 5, 1, 2, 3, 7, 2, 7, 6, 0, 2, 6, 0, 6, 4, 1, 5, 7, 1, 7, 3];
+        for (int n = 0; n < 20; n++)
+        {
+            var rotation = MathUtil.Euler(rng.NextSingle() * 360, rng.NextSingle() * 360, rng.NextSingle() * 360);
+            var scale = new Vector3(0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle() * 2, 0.5f + rng.NextSingle() * 2);
+            var box = At<BoxCollider>(new Vector3(0, 0, 0), 1, rotation, scale);
+            var mesh = At<MeshCollider>(new Vector3(0, 0, 0), 2, rotation, scale);
+            mesh.SetTriangles(cube, faces);
+            for (int r = 0; r < 50; r++)
+            {
+                var from = new Vector3(rng.NextSingle() * 8 - 4, rng.NextSingle() * 8 - 4, -6);
+                var ray = new Ray(from, new Vector3(rng.NextSingle() * 0.6f - 0.3f, rng.NextSingle() * 0.6f - 0.3f, 1));
+                bool hb = box.Raycast(ray, out var bh, 20), hm = mesh.Raycast(ray, out var mh, 20);
+                Assert.Equal(hm, hb);
+                if (!hb) continue;
+                Assert.Equal(mh.Distance, bh.Distance, 3);
+                Assert.True(Vector3.Dot(mh.Normal, bh.Normal) > 0.999f, $"normals {mh.Normal} and {bh.Normal}");
+            }
+            box.Node.DestroyImmediate(); mesh.Node.DestroyImmediate();
+        }
+        // A capsule against the union of its two end spheres and the cylinder between them, sampled along rays.
+        var capsule = At<CapsuleCollider>(Vector3.Zero, 0, MathUtil.Euler(30, 40, 50), new Vector3(1, 2, 1));
+        capsule.Radius = 0.5f; capsule.Height = 3;
+        Engine.Physics.SyncTransforms();
+        var up = Vector3.Normalize(capsule.Transform.TransformDirection(Vector3.UnitY));
+        var a = -up * (1.5f - 0.5f) * 2; var b = up * (1.5f - 0.5f) * 2; // the segment scales with y = 2
+        for (int r = 0; r < 300; r++)
+        {
+            var ray = new Ray(new Vector3(rng.NextSingle() * 6 - 3, rng.NextSingle() * 6 - 3, -8), new Vector3(rng.NextSingle() * 0.4f - 0.2f, rng.NextSingle() * 0.4f - 0.2f, 1));
+            float march = float.NaN;
+            for (float t = 0; t < 16; t += 0.001f)
+            {
+                var p = ray.GetPoint(t);
+                var ab = b - a;
+                float s = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+                if ((p - (a + ab * s)).Length() <= 0.5f) { march = t; break; }
+            }
+            bool hit = capsule.Raycast(ray, out var ch, 16);
+            Assert.Equal(!float.IsNaN(march), hit);
+            if (hit) Assert.InRange(ch.Distance, march - 0.002f, march + 0.001f);
+        }
+    }
+
+    [Fact]
     public void Bad_inputs_give_errors_or_no_hits()
     {
         var mesh = new Node("m").AddComponent<MeshCollider>();
