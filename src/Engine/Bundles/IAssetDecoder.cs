@@ -22,6 +22,7 @@ public static class AssetKinds
         ["material"] = new MaterialDecoder(),
         ["template"] = new TemplateDecoder(),
         ["manifest"] = new ManifestDecoder(),
+        ["mesh"] = new MeshDecoder(),
         ["clip"] = new ClipDecoder(),
         ["controller"] = new ControllerDecoder(),
         ["navmesh"] = new NavMeshDecoder(),
