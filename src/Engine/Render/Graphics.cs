@@ -204,6 +204,9 @@ public static class Graphics
     public static void DrawTexture(Rect uiRect, RenderTexture texture, Color tint, Material? material = null) =>
         QueueQuad(uiRect, null, texture, tint, material);
 
+    /// <summary>Queues a quad drawn on top of this frame with its corners, uv rectangle and clip in UI space (top left, y down).</summary>
+    public static void DrawQuad(in SpriteDraw quad) => overlay.Add(new OverlayItem { Kind = OverlayKind.Quad, Quad = quad });
+
     /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
     public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);
 
