@@ -13,7 +13,8 @@ internal sealed class PlayerOptions
           --headless          no window, no GPU, no audio device
           --frames N          quit after N frames (exit code 0; non-zero after an unhandled host error)
           --fixed-dt S        manual clock advancing S seconds per frame, run as fast as possible
-          --size WxH          window or frame size in pixels (default 1280x720)
+          --size WxH          window or frame size in pixels (default: a window of the game's design aspect that fits
+                              the display; a 1280x720 frame headless)
           --data DIR          the writable data folder
           --screenshot FILE   save a PNG of the last frame
           --log FILE          copy the log stream to FILE
@@ -28,6 +29,7 @@ internal sealed class PlayerOptions
     public double? FixedDt { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    public bool SizeGiven { get; private set; }
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
@@ -60,6 +62,7 @@ internal sealed class PlayerOptions
                     if (parts.Length != 2) throw new FormatException($"--size expects WxH, got '{s}'");
                     o.Width = ParseInt(a, parts[0], 16);
                     o.Height = ParseInt(a, parts[1], 16);
+                    o.SizeGiven = true;
                     break;
                 case "--data": o.DataDir = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
