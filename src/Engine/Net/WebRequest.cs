@@ -141,6 +141,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>True once the request finished (success, failure or abort); polling it hands the results over.</summary>
     public bool IsDone => Poll();
 
+    /// <summary>Completes, on a background thread, once the transfer has ended (already complete for an aborted request); results are
+    /// still read through <see cref="IsDone"/> and the properties. Throws <see cref="InvalidOperationException"/> before <see cref="Send"/>.</summary>
+    public Task Finished => transfer?.Task ?? (outcome != null ? Task.CompletedTask : throw new InvalidOperationException($"The request for '{Url}' was not sent."));
+
     /// <summary>Download progress in 0..1 (0 while the length is unknown, 1 once done).</summary>
     public float Progress
     {

@@ -11,4 +11,8 @@ public sealed class DownRequest
     public WebRequest? webReq;
     /// <summary>The resource entry being fetched (shared with the table).</summary>
     public ResInfo resInfo = null!;
+    /// <summary>The request set up for this attempt, sent at once or when the transfer before it ends.</summary>
+    internal FileTransfer transfer = null!;
+    /// <summary>True once the caller's queue handed over the file to fetch after this one.</summary>
+    internal bool tookAhead;
 }

@@ -6,7 +6,9 @@ namespace GameLib;
 
 /// <summary>A queue of resource entries fetched through the <see cref="Downloader"/> by a few worker routines, with retries,
 /// received and total KiB for a progress bar, and a transfer speed.</summary>
-/// <remarks>All byte counts are KiB (bytes / 1024, rounded down). Workers take their next file in the frame their previous one ended.</remarks>
+/// <remarks>All byte counts are KiB (bytes / 1024, rounded down). While a worker's file runs, the worker takes its next file ahead and
+/// the downloader starts it the moment the current transfer ends (on that transfer's thread); the worker does the bookkeeping of the
+/// finished file and takes over the next one in the following frame. A worker never has more than one transfer running.</remarks>
 public sealed class DownloadBundle
 {
     private readonly Stopwatch swatch = new();
@@ -22,7 +24,10 @@ public sealed class DownloadBundle
     internal ulong downedBytes;
     private bool wait;
     private bool isDispose;
+    private bool starting;
     private readonly WaitForSecondsRealtime wait1s = new(1);
+    // Each worker's next file, taken from the queue while its current one runs (see TakeAhead).
+    private readonly List<ResInfo> takenAhead = new();
 
     /// <summary>Creates a queue bounded to <paramref name="maxload"/> files in progress.</summary>
     public DownloadBundle(int maxload) { DownloadLimit = maxload; }
@@ -58,12 +63,23 @@ public sealed class DownloadBundle
     {
         if (downState == DownState.Downloading || isDispose) return;
         downState = DownState.Downloading;
-        // A worker's first step runs inside the start call, so one that took a file has raised the count already.
-        for (int k = 0; DownloadLimit - downloadCount > k; k++) GameCoroutine.StartCoroutine(Worker());
+        // A worker's first step runs inside the start call, so one that took a file has raised the count already. No worker takes
+        // ahead before every worker has its first file.
+        starting = true;
+        try
+        {
+            for (int k = 0; DownloadLimit - downloadCount > k; k++) GameCoroutine.StartCoroutine(Worker());
+        }
+        finally { starting = false; }
     }
 
     /// <summary>Pauses the queue: its next file waits until no file of any queue is in flight.</summary>
-    public void Wait() => wait = true;
+    public void Wait()
+    {
+        wait = true;
+        // Files taken ahead that have not started yet wait like any other next file.
+        foreach (var info in takenAhead) Downloader.Instance.HoldAhead(info.bundleName);
+    }
 
     /// <summary>Routine: stops the queue for good, aborting every transfer in flight without callbacks.</summary>
     public IEnumerator Dispose()
@@ -83,33 +99,72 @@ public sealed class DownloadBundle
 
     private IEnumerator Worker()
     {
-        while (true)
+        ResInfo? ahead = null;
+        try
         {
-            if (isDispose) yield break;
-            if (downloadQueue.Count == 0)
+            while (true)
             {
-                if (downloadCount == 0)
+                if (isDispose) yield break;
+                ResInfo info;
+                bool started = false;
+                if (ahead != null)
                 {
-                    downState = DownState.Free;
-                    isDone = true;
+                    info = ahead;
+                    ahead = null;
+                    takenAhead.Remove(info);
+                    downloadCount++;
+                    started = wait && Downloader.Instance.HoldAhead(info.bundleName);
                 }
-                yield break;
+                else
+                {
+                    if (downloadQueue.Count == 0)
+                    {
+                        if (downloadCount == 0)
+                        {
+                            downState = DownState.Free;
+                            isDone = true;
+                        }
+                        yield break;
+                    }
+                    if (DownloadLimit <= downloadCount) yield break;
+                    downloadCount++;
+                    info = downloadQueue.Dequeue();
+                }
+                // A file taken ahead whose transfer already runs was taken before the pause; the pause then holds the one after it.
+                if (wait && !started)
+                {
+                    while (Downloader.Instance.DownloadCount > 0) yield return wait1s;
+                    wait = false;
+                }
+                yield return Fetch(info, () => ahead = TakeAhead());
+                if (isDispose) yield break;
+                downloadCount--;
             }
-            if (DownloadLimit <= downloadCount) yield break;
-            downloadCount++;
-            var info = downloadQueue.Dequeue();
-            if (wait)
+        }
+        finally
+        {
+            // A worker that stops early (disposal, or its routine stopped) gives its next file up.
+            if (ahead != null)
             {
-                while (Downloader.Instance.DownloadCount > 0) yield return wait1s;
-                wait = false;
+                takenAhead.Remove(ahead);
+                Downloader.Instance.DropAhead(ahead.bundleName);
             }
-            yield return Fetch(info);
-            if (isDispose) yield break;
-            downloadCount--;
         }
     }
 
-    private IEnumerator Fetch(ResInfo info)
+    // Hands the worker's next file to the downloader while its current one runs, so the next transfer starts the moment the current
+    // one ends instead of in the next frame, when the worker sees the end. The file counts as taken from then on; a file the
+    // downloader is fetching for someone else, or one already local, is left in the queue for the worker to take as usual.
+    private ResInfo? TakeAhead()
+    {
+        if (starting || isDispose || wait || downloadQueue.Count == 0) return null;
+        var next = downloadQueue.Peek();
+        if (next.rtype == (int)ResType.Local || Downloader.Instance.IsFetching(next.bundleName)) return null;
+        takenAhead.Add(downloadQueue.Dequeue());
+        return next;
+    }
+
+    private IEnumerator Fetch(ResInfo info, Func<ResInfo?> takeAhead)
     {
         if (!swatch.IsRunning) swatch.Start();
         if (info.rtype == (int)ResType.Local)
@@ -117,7 +172,7 @@ public sealed class DownloadBundle
             LogHelper.Log("资源已经下载完毕了哦~  bundleName=" + info.bundleName, LogColor.Yellow);
             yield break;
         }
-        yield return Downloader.Instance.CreateRequest(info, (state, bytes) => OnFile(info, state, bytes));
+        yield return Downloader.Instance.CreateRequest(info, (state, bytes) => OnFile(info, state, bytes), takeAhead);
     }
 
     private void OnFile(ResInfo info, DownState state, ulong bytes)

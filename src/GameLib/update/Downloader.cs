@@ -14,6 +14,9 @@ public sealed class Downloader : Singleton<Downloader>
     public const int DownTimeOut = 600;
 
     private readonly Dictionary<string, DownRequest> downloadReqs = new(StringComparer.Ordinal);
+    // Files queue workers took ahead: each starts on its own when the transfer before it ends, and moves into downloadReqs when a
+    // caller asks for it. Not in flight for DownloadCount until then.
+    private readonly Dictionary<string, DownRequest> aheadReqs = new(StringComparer.Ordinal);
     private readonly WaitForSecondsRealtime wait1s = new(1);
 
     /// <summary>Completion event raised after every file request ends; one handler, replaced by assignment.</summary>
@@ -27,13 +30,26 @@ public sealed class Downloader : Singleton<Downloader>
 
     /// <summary>Routine: fetches the file of <paramref name="info"/>, or joins the fetch already running for its bundle name;
     /// ends when that fetch ended (a joining caller within one second after).</summary>
-    public IEnumerator CreateRequest(ResInfo info, DownloadFileCallback? callback)
+    public IEnumerator CreateRequest(ResInfo info, DownloadFileCallback? callback) => CreateRequest(info, callback, null);
+
+    /// <summary>Like <see cref="CreateRequest(ResInfo, DownloadFileCallback?)"/>; while the transfer runs, <paramref name="takeAhead"/>
+    /// is asked once per frame for the file to fetch after it, until it hands one over. That file's request starts on the transfer's
+    /// own thread the moment this transfer ends, so a queue worker's next file does not wait for the next frame; its caller then
+    /// asks for it with this method as usual, and every callback and count still happens on the main thread.</summary>
+    internal IEnumerator CreateRequest(ResInfo info, DownloadFileCallback? callback, Func<ResInfo?>? takeAhead)
     {
+        if (aheadReqs.Remove(info.bundleName, out var ahead))
+        {
+            ahead.callback += callback;
+            downloadReqs.Add(info.bundleName, ahead);
+            yield return CreateDownloader(ahead, takeAhead);
+            yield break;
+        }
         if (!downloadReqs.TryGetValue(info.bundleName, out var running))
         {
-            var req = new DownRequest { resInfo = info, callback = callback };
+            var req = new DownRequest { resInfo = info, callback = callback, transfer = new FileTransfer(info, RequestTimeout) };
             downloadReqs.Add(info.bundleName, req);
-            yield return CreateDownloader(req);
+            yield return CreateDownloader(req, takeAhead);
             yield break;
         }
         running.callback += callback;
@@ -44,9 +60,24 @@ public sealed class Downloader : Singleton<Downloader>
         }
     }
 
+    /// <summary>True while the bundle is in flight or taken ahead by a queue worker.</summary>
+    internal bool IsFetching(string bundleName) => downloadReqs.ContainsKey(bundleName) || aheadReqs.ContainsKey(bundleName);
+
+    /// <summary>Keeps a file taken ahead from starting on its own; true when its transfer had started already.</summary>
+    internal bool HoldAhead(string bundleName) => aheadReqs.TryGetValue(bundleName, out var req) && req.transfer.Hold();
+
+    /// <summary>Forgets a file taken ahead that its worker will not ask for, aborting it if it started.</summary>
+    internal void DropAhead(string bundleName)
+    {
+        if (aheadReqs.Remove(bundleName, out var req)) req.transfer.Cancel();
+    }
+
     /// <summary>Aborts every transfer in flight without calling its callbacks or the completion event.</summary>
     public void Dispose()
     {
+        // Files taken ahead first, so no ending transfer starts one of them while the rest is aborted.
+        foreach (var req in aheadReqs.Values) req.transfer.Cancel();
+        aheadReqs.Clear();
         foreach (var req in downloadReqs.Values)
         {
             req.webReq?.Abort();
@@ -57,44 +88,24 @@ public sealed class Downloader : Singleton<Downloader>
     }
 
     // The transfer of one file, polled once per frame.
-    private IEnumerator CreateDownloader(DownRequest req)
+    private IEnumerator CreateDownloader(DownRequest req, Func<ResInfo?>? takeAhead)
     {
-        var info = req.resInfo;
-        var url = PathUtil.RemoteUrl(info.ver, info.bundleName);
-        var target = PathUtil.HotfixPath(info.md5);
-        WebRequest? request = null;
-        string? setupError = null;
-        try
-        {
-            // Entries reach the downloader from the parsed lists, but scripts can edit the table: check the names again.
-            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
-                throw new ArgumentException("bundle name or md5 would leave the hot-update directory");
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
-            if (File.Exists(target)) File.Delete(target);
-            LogHelper.Log("下载远程文件：" + url, LogColor.Green);
-            request = WebRequest.Get(url);
-            request.Timeout = Math.Max(0, RequestTimeout);
-            request.DownloadPath = target;
-            request.ExpectedMd5 = info.md5;
-            req.webReq = request.Send();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            setupError = e.Message;
-            request?.Dispose();
-            request = null;
-        }
+        var request = req.transfer.Begin(out var setupError);
         if (request == null)
         {
-            LogHelper.Log("资源下载失败：" + info.bundleName + " (" + setupError + ")", LogColor.Red);
+            LogHelper.Log("资源下载失败：" + req.resInfo.bundleName + " (" + setupError + ")", LogColor.Red);
             OnDownloadComplete(req, null);
             yield break;
         }
+        req.webReq = request;
+        var url = req.transfer.Url;
+        LogHelper.Log("下载远程文件：" + url, LogColor.Green);
         try
         {
             OnDownloadProgress(req, request);
             while (!request.IsDone)
             {
+                if (takeAhead != null && !req.tookAhead) TakeAhead(req, request, takeAhead);
                 yield return null;
                 OnDownloadProgress(req, request);
             }
@@ -105,6 +116,18 @@ public sealed class Downloader : Singleton<Downloader>
             OnDownloadComplete(req, ok ? request : null);
         }
         finally { request.Dispose(); }
+    }
+
+    // Sets up the next file of the caller's queue now and has the running transfer's thread send it as soon as that transfer ended:
+    // the worker's transfers follow each other without a gap, and it never has more than one running.
+    private void TakeAhead(DownRequest req, WebRequest request, Func<ResInfo?> takeAhead)
+    {
+        if (!IsCurrent(req) || takeAhead() is not { } next) return;
+        req.tookAhead = true;
+        var ahead = new DownRequest { resInfo = next, transfer = new FileTransfer(next, RequestTimeout) };
+        aheadReqs.Add(next.bundleName, ahead);
+        request.Finished.ContinueWith(_ => ahead.transfer.StartAhead(), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private bool IsCurrent(DownRequest req) => downloadReqs.TryGetValue(req.resInfo.bundleName, out var r) && r == req;
