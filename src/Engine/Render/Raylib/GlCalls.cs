@@ -32,6 +32,7 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     private static delegate* unmanaged<int, uint, void> bindBuffer;
     private static delegate* unmanaged<int, nint, void*, int, void> bufferData;
+    private static delegate* unmanaged<int, nint, nint, void*, void> bufferSubData;
 
     /// <summary>True once the entry points are resolved.</summary>
     public static bool Loaded { get; private set; }
@@ -69,6 +70,7 @@ internal static unsafe class GlCalls
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)F("glBlitFramebuffer");
             bindBuffer = (delegate* unmanaged<int, uint, void>)F("glBindBuffer");
             bufferData = (delegate* unmanaged<int, nint, void*, int, void>)F("glBufferData");
+            bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)F("glBufferSubData");
         }
         catch (EntryPointNotFoundException e)
         {
@@ -81,11 +83,18 @@ internal static unsafe class GlCalls
 
     public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StreamDraw = 0x88E0;
 
-    /// <summary>Gives a buffer new storage filled with the data: the driver never waits for draws still reading the old storage.</summary>
-    public static void StreamBuffer(int target, uint buffer, void* data, int bytes)
+    /// <summary>Gives a buffer new, empty storage of a size (the old storage lives on while draws still read it).</summary>
+    public static void AllocateBuffer(int target, uint buffer, int bytes)
     {
         bindBuffer(target, buffer);
-        bufferData(target, bytes, data, StreamDraw);
+        bufferData(target, bytes, null, StreamDraw);
+    }
+
+    /// <summary>Writes data into a buffer at a byte offset.</summary>
+    public static void BufferSubData(int target, uint buffer, int offset, void* data, int bytes)
+    {
+        bindBuffer(target, buffer);
+        bufferSubData(target, offset, bytes, data);
     }
 
     public static void DrawTriangles32(int count, int firstIndex) => drawElements(Triangles, count, UnsignedInt, (void*)(firstIndex * 4L));
