@@ -2,7 +2,7 @@ using Engine;
 
 namespace Player;
 
-/// <summary>The render backend of a run: a raylib window, or headless when asked or when there is no display.</summary>
+/// <summary>The render backend of a run (a raylib window, or headless when asked or when there is no display) and, with a window, the sound device.</summary>
 internal sealed class Display : IDisposable
 {
     private Display() { }
@@ -20,7 +20,10 @@ internal sealed class Display : IDisposable
         {
             backend = window;
             d.IsWindow = true;
+            if (!o.SizeGiven) FitDesign(window);
             Input.Attach(window.CreateInputSource());
+            // Sound goes to the device when one opens; otherwise sources keep their timing silently.
+            if (!Audio.Open(out var audioError)) Log.Info($"Player: no sound device ({audioError}); sound plays silently");
         }
         else
         {
@@ -30,6 +33,18 @@ internal sealed class Display : IDisposable
         }
         Graphics.Init(backend);
         return d;
+    }
+
+    // Without --size the window takes the game's design aspect (portrait 640x1280 by default) at the largest size that
+    // fits 90 % of the monitor, never larger than the design itself.
+    private static void FitDesign(RaylibBackend window)
+    {
+        int dw = GameLib.GlobalVar.DesignResolutionW, dh = GameLib.GlobalVar.DesignResolutionH;
+        var (mw, mh) = window.MonitorSize;
+        if (dw <= 0 || dh <= 0 || mw <= 0 || mh <= 0) return;
+        float k = Math.Min(1f, Math.Min(mw * 0.9f / dw, mh * 0.9f / dh));
+        Screen.Width = Math.Max(16, (int)(dw * k));
+        Screen.Height = Math.Max(16, (int)(dh * k));
     }
 
     /// <summary>Writes the last frame as a PNG.</summary>
@@ -43,6 +58,7 @@ internal sealed class Display : IDisposable
     public void Dispose()
     {
         Input.Detach();
+        Audio.Close();
         Graphics.Shutdown();
     }
 }

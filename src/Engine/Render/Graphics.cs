@@ -250,6 +250,8 @@ public static class Graphics
             backend.DrawTriangles(draw);
         }
     }
+    /// <summary>Queues a quad drawn on top of this frame with its corners, uv rectangle and clip in UI space (top left, y down).</summary>
+    public static void DrawQuad(in SpriteDraw quad) => overlay.Add(new OverlayItem { Kind = OverlayKind.Quad, Quad = quad });
 
     /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
     public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);

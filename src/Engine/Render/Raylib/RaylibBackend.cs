@@ -165,6 +165,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public bool IsHeadless => false;
     /// <inheritdoc/>
     public int Width => width;
+
+    /// <summary>Size in pixels of the monitor the window is on.</summary>
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            Check();
+            int m = Raylib.GetCurrentMonitor();
+            return (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+    }
     /// <inheritdoc/>
     public int Height => height;
 
