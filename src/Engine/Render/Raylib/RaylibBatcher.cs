@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
 {
     // OpenGL blend constants.
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-    private const int MaxVertices = 1 << 17, MaxIndices = 3 << 17;
+    private const int MaxVertices = 1 << 18, MaxIndices = 3 << 18;
 
     private readonly MeshVertex[] vertices = GC.AllocateArray<MeshVertex>(MaxVertices, pinned: true);
     private readonly uint[] indices = GC.AllocateArray<uint>(MaxIndices, pinned: true);
