@@ -22,6 +22,7 @@ public static class AssetKinds
         ["material"] = new MaterialDecoder(),
         ["template"] = new TemplateDecoder(),
         ["manifest"] = new ManifestDecoder(),
+        ["mesh"] = new MeshDecoder(),
     };
 
     /// <summary>Adds or replaces the decoder of a kind.</summary>

@@ -18,6 +18,7 @@ internal static class AssetImport
         [".wav"] = "audio", [".ogg"] = "audio",
         [".mat"] = "material",
         [".node"] = "template",
+        [".obj"] = "mesh", [".mesh"] = "mesh",
     };
 
     /// <summary>Reads and checks one source file; throws <see cref="PackException"/> naming the file when it is not valid for its kind.</summary>
@@ -49,6 +50,12 @@ internal static class AssetImport
                 break;
             case "template":
                 CheckTemplate(bytes, relative, refs);
+                break;
+            case "mesh":
+                // OBJ text becomes our mesh format; a mesh file is checked as it is.
+                if (relative.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
+                    bytes = MeshFile.Write(ObjImport.Read(System.Text.Encoding.UTF8.GetString(bytes), name));
+                else if (MeshFile.Read(bytes, name, out var meshError) == null) throw new PackException($"{relative}: {meshError}");
                 break;
         }
         return new ImportedAsset(name, kind, bytes, meta, refs);

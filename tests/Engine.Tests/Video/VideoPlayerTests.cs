@@ -141,6 +141,41 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(0, player.Time);
     }
 
+    [Theory]
+    [InlineData(VideoRenderMode.CameraFarPlane)]
+    [InlineData(VideoRenderMode.RenderTexture)]
+    public void The_picture_shows_on_a_cameras_far_plane_or_in_a_render_texture(VideoRenderMode mode)
+    {
+        if (!videos.Available) return;
+        Graphics.Init(new HeadlessBackend(160, 120));
+        try
+        {
+            var cam = new Node("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.CullingMask = 1 << 5; // only the UI layer, as a video camera is set up
+            var target = new RenderTexture(160, 120);
+            var player = Player(videos.Pattern);
+            player.RenderMode = mode;
+            player.TargetCamera = cam;
+            player.TargetTexture = target;
+            player.AspectRatio = VideoAspectRatio.Stretch;
+            player.Play();
+            StepUntil(() => player.IsPlaying && player.Frame >= 0, "the first picture");
+            EngineLoop.Step();
+            var shot = mode == VideoRenderMode.RenderTexture ? target.ToTexture2D() : Graphics.CaptureScreen();
+            var picture = player.Texture!;
+            // The stretched picture fills the view: sample a few places against the picture itself.
+            foreach (var (x, y) in new[] { (20, 20), (80, 60), (140, 100) })
+            {
+                var want = picture.GetPixel(x, y);
+                var got = shot.GetPixel(x, y);
+                Assert.True(Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) < 0.1f, $"at {x},{y}: {want} vs {got}");
+            }
+        }
+        finally { Graphics.Shutdown(); }
+    }
+
     private static void AssertSamePicture(byte[] expected, byte[] actual)
     {
         Assert.Equal(expected.Length, actual.Length);
