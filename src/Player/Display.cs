@@ -20,6 +20,7 @@ internal sealed class Display : IDisposable
         {
             backend = window;
             d.IsWindow = true;
+            if (!o.SizeGiven) FitDesign(window);
             Input.Attach(window.CreateInputSource());
             // Sound goes to the device when one opens; otherwise sources keep their timing silently.
             if (!Audio.Open(out var audioError)) Log.Info($"Player: no sound device ({audioError}); sound plays silently");
@@ -32,6 +33,18 @@ internal sealed class Display : IDisposable
         }
         Graphics.Init(backend);
         return d;
+    }
+
+    // Without --size the window takes the game's design aspect (portrait 640x1280 by default) at the largest size that
+    // fits 90 % of the monitor, never larger than the design itself.
+    private static void FitDesign(RaylibBackend window)
+    {
+        int dw = GameLib.GlobalVar.DesignResolutionW, dh = GameLib.GlobalVar.DesignResolutionH;
+        var (mw, mh) = window.MonitorSize;
+        if (dw <= 0 || dh <= 0 || mw <= 0 || mh <= 0) return;
+        float k = Math.Min(1f, Math.Min(mw * 0.9f / dw, mh * 0.9f / dh));
+        Screen.Width = Math.Max(16, (int)(dw * k));
+        Screen.Height = Math.Max(16, (int)(dh * k));
     }
 
     /// <summary>Writes the last frame as a PNG.</summary>

@@ -13,7 +13,8 @@ internal sealed class PlayerOptions
           --headless          no window, no GPU, no audio device
           --frames N          quit after N frames (exit code 0; non-zero after an unhandled host error)
           --fixed-dt S        manual clock advancing S seconds per frame, run as fast as possible
-          --size WxH          window or frame size in pixels, 16 to 8192 a side (default 1280x720)
+          --size WxH          window or frame size in pixels, 16 to 8192 a side (default: a window of the game's
+                              design aspect that fits the display; a 1280x720 frame headless)
           --data DIR          the writable data folder (default: one folder per game under the user's data folder)
           --screenshot FILE   save a PNG of the last frame (relative to the directory the player was started in)
           --log FILE          copy the log stream to FILE
@@ -33,6 +34,7 @@ internal sealed class PlayerOptions
     public double? FixedDt { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    public bool SizeGiven { get; private set; }
     public string? DataDir { get; private set; }
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
@@ -65,6 +67,7 @@ internal sealed class PlayerOptions
                     if (parts.Length != 2) throw new FormatException($"--size expects WxH, got '{s}'");
                     o.Width = ParseInt(a, parts[0], MinSide, MaxSide);
                     o.Height = ParseInt(a, parts[1], MinSide, MaxSide);
+                    o.SizeGiven = true;
                     break;
                 case "--data": o.DataDir = Value(); break;
                 case "--screenshot": o.Screenshot = WritableFile(a, Value()); break;

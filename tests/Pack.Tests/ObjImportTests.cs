@@ -54,3 +54,47 @@ public class ObjImportTests
         Assert.Equal(3, b.LoadAsset<Mesh>("tri")!.VertexCount);
     }
 }
+
+public class PlatformKindTests
+{
+    private static string Repo => Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../.."));
+
+    [Fact]
+    public void Skeletons_named_by_their_settings_and_walkable_areas_pack_into_loadable_assets()
+    {
+        using var src = new SourceFolder();
+        src.Write("chars/hero.json", File.ReadAllBytes(Path.Combine(Repo, "samples/characters/hero.json")));
+        src.Write("chars/hero-sheet.png", File.ReadAllBytes(Path.Combine(Repo, "samples/characters/hero-sheet.png")));
+        src.Write("chars/hero.json.meta.json", """{"kind": "skeleton", "sheet": "hero-sheet"}""");
+        src.Write("maps/yard.walkable", """
+            {"format": "walkable-area", "version": 1, "areas": [{"index": 0, "name": "Walkable"}],
+             "regions": [{"outline": [[0, 0, 0], [10, 0, 0], [10, 0, 10], [0, 0, 10]]}], "obstacles": [{"outline": [[4, 4], [6, 4], [6, 6], [4, 6]]}]}
+            """);
+        src.Map("""{"bundles": [{"name": "res/hero.ab", "files": ["chars/*"]}, {"name": "res/yard.ab", "files": ["maps/*"]}]}""");
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.True(status == 0, err);
+        var hero = AssetBundle.LoadFromFile(Path.Combine(src.Out, "Game_Win/res/hero.ab"))!;
+        var skeleton = hero.LoadAsset<Skeletal.SkeletonDefinition>("hero");
+        Assert.NotNull(skeleton);
+        Assert.Same(hero.LoadAsset<Texture2D>("hero-sheet"), skeleton!.Sheet.Texture);
+        var yard = AssetBundle.LoadFromFile(Path.Combine(src.Out, "Game_Win/res/yard.ab"))!;
+        Assert.NotNull(yard.LoadAsset<Asset>("yard"));
+    }
+
+    [Fact]
+    public void A_broken_skeleton_or_walkable_area_fails_the_build_with_its_file()
+    {
+        using var src = new SourceFolder();
+        src.Write("bad/hero.json", "{\"bones\": 3}");
+        src.Write("bad/hero.json.meta.json", """{"kind": "skeleton"}""");
+        src.Map("""{"bundles": [{"name": "res/bad.ab", "files": ["bad/hero.json"]}]}""");
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.Equal(1, status);
+        Assert.Contains("bad/hero.json", err);
+        src.Write("bad/x.walkable", "{\"format\": \"walkable-area\"}");
+        src.Map("""{"bundles": [{"name": "res/bad.ab", "files": ["bad/x.walkable"]}]}""");
+        (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.Equal(1, status);
+        Assert.Contains("bad/x.walkable", err);
+    }
+}

@@ -23,6 +23,9 @@ public static class AssetKinds
         ["template"] = new TemplateDecoder(),
         ["manifest"] = new ManifestDecoder(),
         ["mesh"] = new MeshDecoder(),
+        ["clip"] = new ClipDecoder(),
+        ["controller"] = new ControllerDecoder(),
+        ["navmesh"] = new NavMeshDecoder(),
     };
 
     /// <summary>Adds or replaces the decoder of a kind.</summary>

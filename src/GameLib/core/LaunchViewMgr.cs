@@ -1,17 +1,27 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using UIKit;
 
 namespace GameLib;
 
-/// <summary>The launch screen: progress, description and version lines, approval number and a one-button alert.</summary>
-/// <remarks>The screen is kept as a <see cref="LaunchView"/> record; the UI package "LanuchUI/launch" with its component "LaunchView"
-/// is not loaded or drawn yet (that needs the UI toolkit), so an alert is confirmed only through <see cref="OnSureClick"/>.
-/// Every alert is also written to the log.</remarks>
+/// <summary>The launch screen: progress, description and version lines, approval number and a one-button alert,
+/// built from the component "LaunchView" of the built-in UI library "LanuchUI/launch".</summary>
 public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
 {
+    /// <summary>Built-in resource path of the launch UI library.</summary>
+    public const string LibraryPath = "LanuchUI/launch";
+    /// <summary>Name of the launch UI library.</summary>
+    public const string LibraryName = "launch";
+
     /// <summary>The launch screen while it is open.</summary>
     public LaunchView? view;
+    /// <summary>The progress bar (n0).</summary>
+    public Meter? progressBar;
+    /// <summary>The description line (n1).</summary>
+    public TextLabel? shuoming;
+    /// <summary>The alert (n5).</summary>
+    public Container? alert;
     /// <summary>The action run when the alert is confirmed.</summary>
     public Action? onSureCallback;
 
@@ -19,25 +29,53 @@ public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
     public IEnumerator OpenView()
     {
         if (view != null) yield break;
-        view = new LaunchView
-        {
-            Description = GameUtil.GetCurSetLang() == "hk" ? "啟動遊戲中..." : "启动游戏中...",
-        };
+        Build();
         yield return null;
     }
 
-    /// <summary>Shows a progress fraction (0 to 1) on the bar, making it visible; nothing before the screen is open.</summary>
-    public void SetProgress(float v)
+    private void Build()
     {
-        if (view == null) return;
-        view.ProgressVisible = true;
-        view.ProgressValue = v * 100;
+        if (UiLibrary.AddFromResources(LibraryPath) == null) return; // logged by the toolkit
+        UiLibrary.SetExtension(LibraryName, "LaunchView", () => new LaunchView());
+        if (UiLibrary.CreateObject(LibraryName, "LaunchView") is not LaunchView v) return;
+        var root = ScreenRoot.Instance;
+        view = v;
+        v.SetSize(root.Width, root.Height);
+        v.AnchorX = v.AnchorY = Anchor.Stretch;
+        Hide(v.GetChild("n26"));
+        Hide(v.GetChild("n25"));
+        alert = v.GetChild("n5")?.AsContainer;
+        if (alert?.GetChild("n1") is { } sure) sure.Clicked += _ => OnSureClick();
+        progressBar = v.GetChild("n0")?.AsMeter;
+        if (progressBar != null)
+        {
+            progressBar.Value = 0;
+            progressBar.Max = 100;
+            progressBar.Visible = false;
+        }
+        shuoming = v.GetChild("n1")?.AsText;
+        if (shuoming != null) shuoming.Text = GameUtil.GetCurSetLang() == "hk" ? "啟動遊戲中..." : "启动游戏中...";
+        root.AddChild(v);
+        root.MarkDesignSize();
     }
 
-    /// <summary>Sets the description line; nothing before the screen is open.</summary>
+    private static void Hide(Widget? w)
+    {
+        if (w != null) w.Visible = false;
+    }
+
+    /// <summary>Shows a progress fraction (0 to 1) on the bar, making it visible; nothing before the screen was ever opened.</summary>
+    public void SetProgress(float v)
+    {
+        if (progressBar == null) return;
+        progressBar.Visible = true;
+        progressBar.Value = v * 100;
+    }
+
+    /// <summary>Sets the description line; nothing before the screen was ever opened.</summary>
     public void SetShuoMing(string str)
     {
-        if (view != null) view.Description = str;
+        if (shuoming != null) shuoming.Text = str;
     }
 
     /// <summary>Fills the version line and, when the version-info reply's extra settings ask for it, the approval number.</summary>
@@ -48,8 +86,9 @@ public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
             LogHelper.LogError("LaunchViewMgr.UpdateVersionTxt: the launch view is not open.");
             return;
         }
-        view.VersionText = string.Format(CultureInfo.InvariantCulture, "v{0} r{1}/{2} c{3}",
-            GlobalVar.PackVersion, GlobalVar.LocalVersion, GlobalVar.ResVersion, GlobalVar.CSVersion);
+        if (view.GetChild("n4")?.AsText is { } version)
+            version.Text = string.Format(CultureInfo.InvariantCulture, "v{0} r{1}/{2} c{3}",
+                GlobalVar.PackVersion, GlobalVar.LocalVersion, GlobalVar.ResVersion, GlobalVar.CSVersion);
         var ext = GlobalVar.ServerInfo?.ext;
         if (string.IsNullOrEmpty(ext)) return;
         try
@@ -57,7 +96,17 @@ public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
             using var doc = JsonDocument.Parse(ext);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not a JSON object");
             if (!doc.RootElement.TryGetProperty("showbh", out _)) return;
-            view.ApprovalNumber = doc.RootElement.TryGetProperty("banhao", out var banhao) ? banhao.ToString() : "";
+            if (view.GetChild("n26")?.AsText is { } number)
+            {
+                number.TextFormat.Font = UiFonts.DefaultFamily;
+                number.ApplyTextFormat();
+                number.Text = doc.RootElement.TryGetProperty("banhao", out var banhao) ? banhao.ToString() : "";
+            }
+            if (view.GetChild("n25")?.AsText is { } label)
+            {
+                label.TextFormat.Font = UiFonts.DefaultFamily;
+                label.ApplyTextFormat();
+            }
         }
         catch (JsonException e)
         {
@@ -68,19 +117,25 @@ public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
     /// <summary>Shows the alert with a message and keeps the action to run on confirmation, replacing an earlier one.</summary>
     public void OpenAlert(string str, Action? callback)
     {
-        if (view == null)
+        if (view == null || alert == null)
         {
             LogHelper.LogError("LaunchViewMgr.OpenAlert without an open launch view: " + str);
             return;
         }
-        view.AlertVisible = true;
-        view.AlertText = str;
+        alert.Visible = true;
+        if (alert.GetChild("n6")?.AsText is { } message) message.Text = str;
         onSureCallback = callback;
         LogHelper.Log("LaunchView alert: " + str, LogColor.Red);
     }
 
-    /// <summary>Closes the screen if it is open.</summary>
-    public void CloseView() => view = null;
+    /// <summary>Closes the screen if it is open: removes the library "launch" and disposes the view.</summary>
+    public void CloseView()
+    {
+        if (view == null) return;
+        UiLibrary.Remove(LibraryName);
+        view.Dispose();
+        view = null;
+    }
 
     /// <summary>The alert's confirm button: hides the alert, then runs the kept action once.</summary>
     /// <remarks>The action runs last so that an alert it opens stays shown with its own action.</remarks>
@@ -88,7 +143,7 @@ public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
     {
         var callback = onSureCallback;
         onSureCallback = null;
-        if (view != null) view.AlertVisible = false;
+        if (alert != null) alert.Visible = false;
         callback?.Invoke();
     }
 }

@@ -43,6 +43,7 @@ public static class LogHelper
             {
                 var node = new Node(DebugConsoleNodeName);
                 node.AddComponent<DebugConsoleView>();
+                node.AddComponent<DebugConsolePanel>();
                 SceneManager.DontDestroyOnLoad(node);
                 debugConsole = node;
             }
@@ -72,8 +73,8 @@ public static class LogHelper
         }
     }
 
-    /// <summary>True when the console exists and the pointer is over a canvas UI element; no canvas UI exists yet, so the pointer is never over one.</summary>
-    public static bool IsDebugConsoleOverUI => false;
+    /// <summary>True when the console exists and the pointer is over a UI element (a widget of the UI root or a GUI panel).</summary>
+    public static bool IsDebugConsoleOverUI => DebugConsole && (Input.IsPointerOverUi || Gui.PointerOverWindow);
 
     /// <summary>Starts the crash reporter; no crash reporter is connected in this system.</summary>
     public static void CrashReporterInit() { }

@@ -12,4 +12,16 @@ public static class WindowHelper
         LogHelper.CrashReporterInit();
         if (File.Exists(PathUtil.HotfixPath(DebugMarkerFile))) LogHelper.DebugConsole = true;
     }
+
+    /// <summary>Sets the desktop window's title from the product name and a title; does nothing in this system.</summary>
+    public static void SetWindowTitle(string productName, string title) { }
+
+    /// <summary>Sets the desktop window's title; does nothing in this system.</summary>
+    public static void SetTitle(string title) { }
+
+    /// <summary>Changes the executable's icon; does nothing in this system.</summary>
+    public static void ChangeExeIcon(string exePath, string iconPath) { }
+
+    /// <summary>Per-frame GUI hook of the desktop window; does nothing in this system.</summary>
+    public static void OnGUI() { }
 }

@@ -12,6 +12,7 @@ internal static class PackCli
           build SOURCE --out DIR [--platform desktop|android|ios|webgl]... [--if-changed]
           publish DIR --cdn CDN --version N
           serve --cdn CDN --reply FILE [--port P]
+          ui SOURCE --out DIR
         """;
 
     private static readonly Dictionary<string, string> verbHelp = new()
@@ -33,10 +34,16 @@ internal static class PackCli
               Serves CDN on http://127.0.0.1:P (default 8090) and answers /api/v1/getVersionInfo with the contents of
               FILE, read again for every request. Prints each request. Ctrl+C stops it.
             """,
+        ["ui"] = """
+            ui SOURCE --out DIR
+              Compiles the UI library source SOURCE (JSON naming images, sounds, files and components) into
+              DIR/<name>_fui.bytes and its resource files DIR/<name>_<file>.
+            """,
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        Skeletal.SkeletonAssets.Register();
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { stdout.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
         string verb = args[0];
         if (!verbHelp.TryGetValue(verb, out var help)) { stderr.WriteLine($"unknown verb '{verb}'\n{Usage}"); return 2; }
@@ -51,6 +58,9 @@ internal static class PackCli
                     var platforms = o.All("--platform");
                     if (platforms.Count == 0) platforms = ["desktop"];
                     SourceBuild.Build(o.Single(0, "SOURCE"), o.Required("--out"), platforms, o.Flag("--if-changed"), stdout.WriteLine);
+                    return 0;
+                case "ui":
+                    UiLibraryBuild.Build(o.Single(0, "SOURCE"), o.Required("--out"), stdout.WriteLine);
                     return 0;
                 case "publish":
                     if (!int.TryParse(o.Required("--version"), out int version)) throw new PackException("--version must be a whole number");
@@ -85,7 +95,7 @@ internal static class PackCli
         public static Options Parse(string[] args, string verb)
         {
             var o = new Options();
-            var known = verb switch { "build" => new[] { "--out", "--platform" }, "publish" => ["--cdn", "--version"], _ => ["--cdn", "--reply", "--port"] };
+            var known = verb switch { "build" => new[] { "--out", "--platform" }, "publish" => ["--cdn", "--version"], "ui" => ["--out"], _ => ["--cdn", "--reply", "--port"] };
             var flags = verb == "build" ? new[] { "--if-changed" } : [];
             for (int i = 0; i < args.Length; i++)
             {

@@ -66,7 +66,7 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         bool checkedFrame = false;
         while (player.IsPlaying)
         {
-            // Wait for the decoder so each 0.1 s step shows its own picture, then compare picture 5 to ffmpeg's.
+            // Wait for the decoder so each 0.1 s step shows a new picture, and compare one of them to ffmpeg's.
             var watch = Stopwatch.StartNew();
             long before = player.Frame;
             EngineLoop.Step();
@@ -76,9 +76,10 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
                 EngineLoop.Step();
             }
             shown.Add(player.Frame);
-            if (player.Frame == 5 && !checkedFrame)
+            // A slow decoder may make the clock skip pictures: compare the first one shown from index 5 on.
+            if (player.Frame >= 5 && !checkedFrame)
             {
-                AssertSamePicture(videos.ReferenceFrame(videos.Pattern, 5), player.Texture!.GetRawData());
+                AssertSamePicture(videos.ReferenceFrame(videos.Pattern, (int)player.Frame), player.Texture!.GetRawData());
                 checkedFrame = true;
             }
             Assert.True(shown.Count < 200, "the video never ended");
