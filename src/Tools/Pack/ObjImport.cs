@@ -69,10 +69,10 @@ internal static class ObjImport
         return mesh;
     }
 
-    private static int Corner(string spec, List<Vector3> positions, List<Vector2> uvs, List<MeshVertex> vertices,
+    private static int Corner(string corner, List<Vector3> positions, List<Vector2> uvs, List<MeshVertex> vertices,
         Dictionary<(int, int), int> lookup, string name, int lineNo)
     {
-        var f = spec.Split('/');
+        var f = corner.Split('/');
         int pi = Index(f[0], positions.Count, name, lineNo);
         int ti = f.Length > 1 && f[1].Length > 0 ? Index(f[1], uvs.Count, name, lineNo) : -1;
         if (lookup.TryGetValue((pi, ti), out int existing)) return existing;
