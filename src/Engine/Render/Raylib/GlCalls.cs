@@ -1,7 +1,7 @@
 // The few OpenGL entry points rlgl does not wrap: 32-bit indexed drawing, the stencil test, depth-only and
 // stencil clears, the depth function, reading the front buffer and depth-stencil attachments for render
-// textures. Resolved from the system GL library once the window's context exists; every call is made on
-// the window's thread with that context current.
+// textures. Resolved from the system GL library (or through its get-proc-address call) once the window's
+// context exists; every call is made on the window's thread with that context current.
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -48,7 +48,21 @@ internal static unsafe class GlCalls
         nint lib = 0;
         foreach (var n in names) if (NativeLibrary.TryLoad(n, out lib)) break;
         if (lib == 0) { error = "the system OpenGL library cannot be loaded"; return false; }
-        nint F(string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? p : throw new EntryPointNotFoundException(name);
+        // Entry points past OpenGL 1.1 are not exported by every system library (Windows): ask the context then.
+        delegate* unmanaged<byte*, nint> getProc = null;
+        if (NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var wgl)) getProc = (delegate* unmanaged<byte*, nint>)wgl;
+        else if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var glx)) getProc = (delegate* unmanaged<byte*, nint>)glx;
+        nint F(string name)
+        {
+            if (NativeLibrary.TryGetExport(lib, name, out var p)) return p;
+            if (getProc != null)
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* n = bytes) p = getProc(n);
+                if (p != 0 && p != 1 && p != 2 && p != 3 && p != -1) return p;
+            }
+            throw new EntryPointNotFoundException(name);
+        }
         try
         {
             drawElements = (delegate* unmanaged<int, int, int, void*, void>)F("glDrawElements");
