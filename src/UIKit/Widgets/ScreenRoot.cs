@@ -98,7 +98,8 @@ public sealed class ScreenRoot : Container
     {
         Refresh();
         var p = Input.MousePositionFromTop;
-        if (Input.GetMouseButtonDown(0))
+        // A press on a diagnostics panel of the immediate-mode GUI (drawn over the widgets) is not for the widgets.
+        if (Input.GetMouseButtonDown(0) && !Gui.PointerOverWindow)
         {
             var hit = HitTestScreen(p);
             pressed = hit;
