@@ -1,14 +1,17 @@
 // Media benchmarks, printed as figures against their targets:
 //   video: a 640x360 video at 30 pictures per second played on the real clock; the main thread's time per
 //   frame spent in the player (target under 2 ms at the 99th percentile) and whether playback kept real time.
-//   audio: 64 sources mixing into an output, main-thread time per frame and bytes allocated per frame.
-// Run: dotnet run -c Release --project bench/Media.Bench [-- video|audio]
+//   audio: 64 sources mixing into an output, main-thread time per frame and bytes allocated per frame;
+//   effects: particles and skinned meshes (EffectsBench.cs).
+// Run: dotnet run -c Release --project bench/Media.Bench [-- video|audio|effects]
 using System.Diagnostics;
 using Engine;
 
 string which = args.Length > 0 ? args[0] : "all";
+if (which == "show") { ShowScene.Run(args.Length > 1 ? args[1] : "effects.png"); return; }
 if (which is "all" or "video") VideoBench.Run();
 if (which is "all" or "audio") AudioBench.Run();
+if (which is "all" or "effects") EffectsBench.Run();
 
 static class VideoBench
 {

@@ -7,7 +7,8 @@ using GameLib;
 
 namespace Net.Bench;
 
-/// <summary>100,000 framed 64-byte messages to an echo peer on 127.0.0.1 and back: NetTcpSocket against a plain Socket client.</summary>
+/// <summary>100,000 framed 64-byte messages to an echo peer on 127.0.0.1 and back: NetTcpSocket against a plain Socket client that
+/// batches its sends as NetTcpSocket does (each frame copied into a 32 KiB buffer, one send per full buffer).</summary>
 [MemoryDiagnoser]
 public class TcpRoundTripBenchmark
 {
@@ -16,15 +17,16 @@ public class TcpRoundTripBenchmark
     /// <summary>Body size of each message.</summary>
     public const int BodySize = 64;
     // Events taken per GetEvents call, as a game script polling in its frame would.
-    private const int PollSize = 256;
+    private const int PollSize = 4096;
 
     private EchoPeer peer = null!;
     private NetTcpSocket socket = null!;
     private Socket plain = null!;
     private readonly byte[] body = new byte[BodySize];
-    private readonly byte[] frame = new byte[4 + BodySize];
     private readonly byte[] plainReceive = new byte[BaseNetSocket.MAX_READ];
-    private byte[] batch = [];
+    private readonly byte[] batch = new byte[32 * 1024];
+    private readonly List<byte[]> delivered = new();
+    private readonly List<byte[]> taken = new();
 
     [GlobalSetup]
     public void Setup()
@@ -32,10 +34,6 @@ public class TcpRoundTripBenchmark
         Log.ConsoleEnabled = false;
         EngineLoop.Reset(new ManualClock(1.0 / 60));
         new Random(1).NextBytes(body);
-        BinaryPrimitives.WriteInt32BigEndian(frame, BodySize);
-        body.CopyTo(frame, 4);
-        batch = new byte[32 * 1024];
-        for (int i = 0; i + frame.Length <= batch.Length; i += frame.Length) frame.CopyTo(batch, i);
         peer = new EchoPeer();
 
         socket = new NetTcpSocket();
@@ -58,27 +56,61 @@ public class TcpRoundTripBenchmark
         peer.Dispose();
     }
 
-    /// <summary>The plain client: one Send per framed message, a reader thread cutting the echoed frames into bodies.</summary>
+    /// <summary>The plain client doing the transport's job: each framed message is copied into a 32 KiB buffer that is sent when
+    /// full; a reader thread cuts the echoed frames into bodies and hands them to the sending (game) thread through a locked queue,
+    /// which that thread polls as the transport's events are polled.</summary>
     [Benchmark(Baseline = true)]
-    public int PlainSocket()
+    public int PlainSocketBatched() => RunPlain(deliver: true);
+
+    /// <summary>For reference: the same client whose reader drops each body instead of handing it over (nothing reaches the game
+    /// thread, so the bodies never outlive the read).</summary>
+    [Benchmark]
+    public int PlainSocketBatchedDropping() => RunPlain(deliver: false);
+
+    private int RunPlain(bool deliver)
     {
-        var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
-        for (int i = 0; i < Messages; i++) plain.Send(frame);
-        return reader.GetAwaiter().GetResult();
+        delivered.Clear();
+        var reader = Task.Factory.StartNew(() => ReadPlain(deliver), TaskCreationOptions.LongRunning);
+        int used = 0, received = 0;
+        for (int i = 0; i < Messages; i++)
+        {
+            if (used + 4 + body.Length > batch.Length)
+            {
+                plain.Send(batch, 0, used, SocketFlags.None);
+                used = 0;
+                if (deliver) received += TakeDelivered();
+            }
+            BinaryPrimitives.WriteInt32BigEndian(batch.AsSpan(used), body.Length);
+            body.CopyTo(batch, used + 4);
+            used += 4 + body.Length;
+        }
+        plain.Send(batch, 0, used, SocketFlags.None);
+        if (!deliver) return reader.GetAwaiter().GetResult();
+        var spin = new SpinWait();
+        while (received < Messages)
+        {
+            int n = TakeDelivered();
+            received += n;
+            if (n == 0) spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return reader.GetAwaiter().GetResult() == Messages ? received : -1;
     }
 
-    /// <summary>For reference, not the target's baseline: the plain client handing the whole burst to the kernel in 32 KiB sends.</summary>
-    [Benchmark]
-    public int PlainSocketBatched()
+    // The game thread's poll of the plain client: takes every delivered body, as GetEvents takes the transport's events.
+    private int TakeDelivered()
     {
-        var reader = Task.Factory.StartNew(ReadPlain, TaskCreationOptions.LongRunning);
-        const int perSend = 32 * 1024 / (4 + BodySize);
-        for (int i = 0; i < Messages; i += perSend)
+        int n;
+        lock (delivered)
         {
-            int n = Math.Min(perSend, Messages - i);
-            plain.Send(batch, 0, n * frame.Length, SocketFlags.None);
+            n = delivered.Count;
+            if (n == 0) return 0;
+            taken.Clear();
+            taken.AddRange(delivered);
+            delivered.Clear();
         }
-        return reader.GetAwaiter().GetResult();
+        foreach (var b in taken)
+            if (b.Length != BodySize) throw new InvalidOperationException("unexpected body");
+        return n;
     }
 
     /// <summary>The host's transport: WriteBytes per message, the events polled as a game's frame would.</summary>
@@ -108,9 +140,11 @@ public class TcpRoundTripBenchmark
         return events.Length;
     }
 
-    // Reads the echoed stream with the same 8 KiB reads as the transport and makes one body array per message.
-    private int ReadPlain()
+    // Reads the echoed stream with the same 8 KiB reads as the transport and makes one body array per message; the bodies of
+    // each read are handed over under one lock, as the transport queues them.
+    private int ReadPlain(bool deliver)
     {
+        var chunkBodies = new List<byte[]>();
         var pending = new byte[2 * BaseNetSocket.MAX_READ];
         int have = 0, count = 0;
         long checksum = 0;
@@ -127,8 +161,14 @@ public class TcpRoundTripBenchmark
                 if (have - pos - 4 < len) break;
                 var message = pending.AsSpan(pos + 4, len).ToArray();
                 checksum += message.Length;
+                if (deliver) chunkBodies.Add(message);
                 pos += 4 + len;
                 count++;
+            }
+            if (chunkBodies.Count > 0)
+            {
+                lock (delivered) delivered.AddRange(chunkBodies);
+                chunkBodies.Clear();
             }
             pending.AsSpan(pos, have - pos).CopyTo(pending);
             have -= pos;

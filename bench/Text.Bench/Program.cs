@@ -34,8 +34,11 @@ foreach (int px in sizes)
     const string label = "启动游戏中 Loading 12345";
     font.GetLayout(label, px);
     const int Lookups = 2_000_000, Fresh = 20_000;
-    long t0 = Stopwatch.GetTimestamp();
     int sink = 0;
+    // Labels are looked up every frame, so this figure is the steady state: warm the path until the runtime has
+    // compiled it fully (it waits for a pause in new compilation before optimising hot methods).
+    for (var warm = Stopwatch.StartNew(); warm.ElapsedMilliseconds < 500;) sink += font.GetLayout(label, px).Quads.Length;
+    long t0 = Stopwatch.GetTimestamp();
     for (int i = 0; i < Lookups; i++) sink += font.GetLayout(label, px).Quads.Length;
     double cachedNs = Stopwatch.GetElapsedTime(t0).TotalNanoseconds / Lookups;
     // A size that differs in the last bits is a new cache key with the same atlas: the layout is built again.

@@ -32,7 +32,7 @@ public class TweenUpdateBenchmark
         for (int i = 0; i < Count; i++)
         {
             int k = i;
-            DOTween.To(() => values[k], v => values[k] = v, 1f, DurationFor(k)).SetEase(EaseFor(k)).SetLoops(-1, LoopType.Yoyo);
+            Tweens.To(() => values[k], v => values[k] = v, 1f, DurationFor(k)).SetEase(EaseFor(k)).SetLoops(-1, LoopType.Yoyo);
         }
         WarmUp();
     }
@@ -43,7 +43,7 @@ public class TweenUpdateBenchmark
         Prepare();
         var root = new Node("root");
         for (int i = 0; i < Count; i++)
-            new Node("n", root.Transform).Transform.DOLocalMove(new Vector3(i, 1, 0), DurationFor(i)).SetEase(EaseFor(i)).SetLoops(-1, LoopType.Yoyo);
+            new Node("n", root.Transform).Transform.LocalMoveTo(new Vector3(i, 1, 0), DurationFor(i)).SetEase(EaseFor(i)).SetLoops(-1, LoopType.Yoyo);
         WarmUp();
     }
 
@@ -57,10 +57,10 @@ public class TweenUpdateBenchmark
         for (int i = 0; i < Count / 5; i++)
         {
             var t = new Node("n", root.Transform).Transform;
-            t.DOLocalRotate(new Vector3(0, 720, 0), 2f, RotateMode.FastBeyond360).SetLoops(-1);
-            t.DOLocalPath(path, 1.5f, resolution: 10).SetLoops(-1, LoopType.Yoyo);
-            t.DOShakePosition(0.8f, 0.5f, 20).SetLoops(-1);
-            DOTween.Sequence().Append(t.DOScale(1.5f, 0.4f)).AppendInterval(0.1f).Append(t.DOScale(1f, 0.4f)).SetLoops(-1);
+            t.LocalRotateTo(new Vector3(0, 720, 0), 2f, RotateMode.FastBeyond360).SetLoops(-1);
+            t.LocalMoveAlongPath(path, 1.5f, resolution: 10).SetLoops(-1, LoopType.Yoyo);
+            t.ShakePosition(0.8f, 0.5f, 20).SetLoops(-1);
+            Tweens.Sequence().Append(t.ScaleTo(1.5f, 0.4f)).AppendInterval(0.1f).Append(t.ScaleTo(1f, 0.4f)).SetLoops(-1);
         }
         WarmUp();
     }
@@ -77,25 +77,25 @@ public class TweenUpdateBenchmark
     }
 
     [Benchmark]
-    public void FloatTweens() => DOTween.ManualUpdate(Frame, Frame);
+    public void FloatTweens() => Tweens.ManualUpdate(Frame, Frame);
 
     [Benchmark]
-    public void TransformMoves() => DOTween.ManualUpdate(Frame, Frame);
+    public void TransformMoves() => Tweens.ManualUpdate(Frame, Frame);
 
     [Benchmark]
-    public void MixedTweens() => DOTween.ManualUpdate(Frame, Frame);
+    public void MixedTweens() => Tweens.ManualUpdate(Frame, Frame);
 
     private static void Prepare()
     {
-        DOTween.Clear();
-        DOTween.Init(recycleAllByDefault: true, useSafeMode: true);
-        DOTween.SetTweensCapacity(Count * 2);
+        Tweens.Clear();
+        Tweens.Init(recycleAllByDefault: true, useSafeMode: true);
+        Tweens.SetTweensCapacity(Count * 2);
     }
 
     // Start every tween so the measured frames are all steady state.
     private static void WarmUp()
     {
-        for (int i = 0; i < 10; i++) DOTween.ManualUpdate(Frame, Frame);
+        for (int i = 0; i < 10; i++) Tweens.ManualUpdate(Frame, Frame);
     }
 
     private static Ease EaseFor(int i) => (Ease)(1 + i % 35);

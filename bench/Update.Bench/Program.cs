@@ -38,8 +38,12 @@ try
         Console.WriteLine($"  curl -Z (median)      : wall {curl.Wall:F3} s, cpu {curl.Cpu:F3} s");
         Console.WriteLine($"  launch queue (median) : wall {host.Wall:F3} s, cpu {host.Cpu:F3} s, {host.Frames} frames at {Engine.Application.TargetFrameRate} fps");
         Console.WriteLine($"  wall ratio host/curl  : {ratio:F2}");
+        Console.WriteLine($"  idle frame loop       : cpu {QueueRun.IdleFramesCpu(host.Frames):F3} s for the same {host.Frames} frames with nothing to do");
         Console.WriteLine($"  main-thread frame     : p99 {host.P99Ms:F2} ms, max {host.MaxMs:F2} ms (worst round p99 {hosts.Max(h => h.P99Ms):F2} ms)");
         Console.WriteLine($"  verified and local    : {host.AllVerified}, given up {host.Errors}");
+        // Diagnostic, not a target: the same queue polled at 1000 fps shows how much of the gap is the wait for the next frame.
+        var fast = QueueRun.Fetch(nginx.BaseUrl, set, Path.Combine(temp, "fast" + run++), fps: 1000);
+        Console.WriteLine($"  diagnostic at 1000 fps: wall {fast.Wall:F3} s, ratio {fast.Wall / curl.Wall:F2}, {fast.Frames} frames");
         bool pass = hosts.All(h => h.AllVerified && h.Errors == 0 && h.P99Ms < 20) && frameTarget(host.Frames) && (name != "bandwidth" || ratio <= 1.2);
         Console.WriteLine($"  target                : {(pass ? "met" : "MISSED")}");
         ok &= pass;

@@ -10,7 +10,15 @@ internal static class QueueRun
 {
     public sealed record Result(int Frames, double Wall, double Cpu, double P99Ms, double MaxMs, bool AllVerified, int Errors);
 
-    public static Result Fetch(string baseUrl, ContentSet set, string dataDir)
+    public static Result Fetch(string baseUrl, ContentSet set, string dataDir, int fps = 0)
+    {
+        int defaultFps = Application.TargetFrameRate;
+        if (fps > 0) Application.TargetFrameRate = fps;
+        try { return Run(baseUrl, set, dataDir); }
+        finally { Application.TargetFrameRate = defaultFps; }
+    }
+
+    private static Result Run(string baseUrl, ContentSet set, string dataDir)
     {
         EngineLoop.Reset(new RealClock());
         Engine.Log.ConsoleEnabled = false;
@@ -54,6 +62,25 @@ internal static class QueueRun
         var table = controller.GetGameResDic()!;
         bool verified = table.Values.All(e => e.rtype == (int)ResType.Local && File.Exists(PathUtil.HotfixPath(e.md5)));
         return new Result(frames, seconds, cpu, frameMs[(int)Math.Ceiling(frameMs.Count * 0.99) - 1], frameMs[^1], verified, queue.errorList.Count);
+    }
+
+    /// <summary>Process CPU seconds of <paramref name="frames"/> frames paced at the default frame rate with nothing to do: the
+    /// share of the queue's CPU figure that is the frame loop itself.</summary>
+    public static double IdleFramesCpu(int frames)
+    {
+        EngineLoop.Reset(new RealClock());
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        double next = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            EngineLoop.Step();
+            next += 1.0 / Application.TargetFrameRate;
+            double wait = next - wall.Elapsed.TotalSeconds;
+            if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+            while (wall.Elapsed.TotalSeconds < next) Thread.SpinWait(50);
+        }
+        return (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalSeconds;
     }
 
     private static Func<bool> IsDoneFunc(this RoutineHandle h) => () => h.IsDone;

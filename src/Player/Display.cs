@@ -2,7 +2,7 @@ using Engine;
 
 namespace Player;
 
-/// <summary>The render backend of a run: a raylib window, or headless when asked or when there is no display.</summary>
+/// <summary>The render backend of a run (a raylib window, or headless when asked or when there is no display) and, with a window, the sound device.</summary>
 internal sealed class Display : IDisposable
 {
     private Display() { }
@@ -21,6 +21,8 @@ internal sealed class Display : IDisposable
             backend = window;
             d.IsWindow = true;
             Input.Attach(window.CreateInputSource());
+            // Sound goes to the device when one opens; otherwise sources keep their timing silently.
+            if (!Audio.Open(out var audioError)) Log.Info($"Player: no sound device ({audioError}); sound plays silently");
         }
         else
         {
@@ -57,6 +59,7 @@ internal sealed class Display : IDisposable
     public void Dispose()
     {
         Input.Detach();
+        Audio.Close();
         Graphics.Shutdown();
     }
 }

@@ -9,6 +9,8 @@ internal static class PlayerHost
     public const int HostErrorExitCode = 70;
     /// <summary>Exit code for a bad command line.</summary>
     public const int UsageExitCode = 64;
+    /// <summary>Exit code when another player already runs on the same data folder.</summary>
+    public const int DataInUseExitCode = 75;
 
     public static int Run(string[] args)
     {
@@ -24,14 +26,20 @@ internal static class PlayerHost
 
         int hostErrors = 0;
         LogCallback countErrors = (_, _, type) => { if (type == LogType.Exception) hostErrors++; };
+        DataFolderLock? dataLock = null;
         try
         {
-            Configure(options);
+            dataLock = Configure(options);
             Log.MessageReceived += countErrors;
             using var display = Display.Open(options);
             FirstScene.Build();
             EngineLoop.Run(options.Frames);
             if (options.Screenshot != null) display.SaveScreenshot(options.Screenshot);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"Player: {e.Message}");
+            return DataInUseExitCode;
         }
         catch (Exception e)
         {
@@ -42,6 +50,7 @@ internal static class PlayerHost
         {
             Log.MessageReceived -= countErrors;
             Log.OpenFile(null);
+            dataLock?.Dispose();
         }
         if (hostErrors > 0)
         {
@@ -51,21 +60,24 @@ internal static class PlayerHost
         return Application.ExitCode;
     }
 
-    private static void Configure(PlayerOptions o)
+    // Returns the lock on the data folder, held for the whole run.
+    private static DataFolderLock Configure(PlayerOptions o)
     {
         if (o.LogFile != null) Log.OpenFile(o.LogFile);
         var game = GameFolder.Resolve(o.GameDir);
-        var data = o.DataDir != null ? Path.GetFullPath(o.DataDir) : null;
+        var data = DataFolder.Resolve(o.DataDir, game);
+        var dataLock = DataFolderLock.Acquire(data);
         EngineLoop.Reset(o.FixedDt is { } dt ? new ManualClock(dt) : new RealClock());
         Directory.SetCurrentDirectory(game);
         Application.Platform = o.Platform;
         Application.DataPath = game;
         Application.DevelopmentMode = o.Dev;
-        if (data != null) Application.PersistentDataPath = data;
-        Application.TemporaryCachePath = Path.Combine(data ?? Path.GetTempPath(), "cache");
+        Application.PersistentDataPath = data;
+        Application.TemporaryCachePath = Path.Combine(data, "cache");
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         Screen.Width = o.Width;
         Screen.Height = o.Height;
-        Log.Info($"Player: game {game}, platform {o.Platform}, {(o.FixedDt is { } s ? $"fixed step {s}s" : "real clock")}");
+        Log.Info($"Player: game {game}, data {data}, platform {o.Platform}, {(o.FixedDt is { } s ? $"fixed step {s}s" : "real clock")}");
+        return dataLock;
     }
 }

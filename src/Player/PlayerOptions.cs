@@ -13,14 +13,19 @@ internal sealed class PlayerOptions
           --headless          no window, no GPU, no audio device
           --frames N          quit after N frames (exit code 0; non-zero after an unhandled host error)
           --fixed-dt S        manual clock advancing S seconds per frame, run as fast as possible
-          --size WxH          window or frame size in pixels (default: a window of the game's design aspect that fits
-                              the display; a 1280x720 frame headless)
-          --data DIR          the writable data folder
-          --screenshot FILE   save a PNG of the last frame
+          --size WxH          window or frame size in pixels, 16 to 8192 a side (default: a window of the game's
+                              design aspect that fits the display; a 1280x720 frame headless)
+          --data DIR          the writable data folder (default: one folder per game under the user's data folder)
+          --screenshot FILE   save a PNG of the last frame (relative to the directory the player was started in)
           --log FILE          copy the log stream to FILE
           --dev               development mode
           --help              this text
         """;
+
+    /// <summary>Smallest window or frame side in pixels.</summary>
+    public const int MinSide = 16;
+    /// <summary>Largest window or frame side in pixels (a frame of 8192 x 8192 RGBA already takes 256 MiB).</summary>
+    public const int MaxSide = 8192;
 
     public string? GameDir { get; private set; }
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Desktop;
@@ -49,10 +54,10 @@ internal sealed class PlayerOptions
                 case "--game": o.GameDir = Value(); break;
                 case "--platform": o.Platform = ParsePlatform(Value()); break;
                 case "--headless": o.Headless = true; break;
-                case "--frames": o.Frames = ParseInt(a, Value(), 1); break;
+                case "--frames": o.Frames = ParseInt(a, Value(), 1, int.MaxValue); break;
                 case "--fixed-dt":
                     var v = Value();
-                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || dt <= 0 || dt > 10)
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !double.IsFinite(dt) || dt <= 0 || dt > 10)
                         throw new FormatException($"--fixed-dt expects seconds in (0, 10], got '{v}'");
                     o.FixedDt = dt;
                     break;
@@ -60,12 +65,12 @@ internal sealed class PlayerOptions
                     var s = Value();
                     var parts = s.Split('x', 'X');
                     if (parts.Length != 2) throw new FormatException($"--size expects WxH, got '{s}'");
-                    o.Width = ParseInt(a, parts[0], 16);
-                    o.Height = ParseInt(a, parts[1], 16);
+                    o.Width = ParseInt(a, parts[0], MinSide, MaxSide);
+                    o.Height = ParseInt(a, parts[1], MinSide, MaxSide);
                     o.SizeGiven = true;
                     break;
                 case "--data": o.DataDir = Value(); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot": o.Screenshot = WritableFile(a, Value()); break;
                 case "--log": o.LogFile = Value(); break;
                 case "--dev": o.Dev = true; break;
                 case "--help" or "-h": o.Help = true; break;
@@ -73,6 +78,29 @@ internal sealed class PlayerOptions
             }
         }
         return o;
+    }
+
+    // Resolved against the directory the player was started in (the run later moves into the game folder), and
+    // checked now, so a run does not end by failing to write what it was asked for.
+    private static string WritableFile(string option, string v)
+    {
+        string full;
+        try { full = Path.GetFullPath(v); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException($"{option} expects a file path, got '{v}'");
+        }
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"{option}: '{full}' cannot be written ({e.Message})");
+        }
+        return full;
     }
 
     private static RuntimePlatform ParsePlatform(string v) => v.ToLowerInvariant() switch
@@ -84,8 +112,10 @@ internal sealed class PlayerOptions
         _ => throw new FormatException($"--platform expects desktop, android, ios or webgl, got '{v}'"),
     };
 
-    private static int ParseInt(string option, string v, int min) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min
+    private static int ParseInt(string option, string v, int min, int max) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
-            : throw new FormatException($"{option} expects a whole number of at least {min}, got '{v}'");
+            : throw new FormatException(max == int.MaxValue
+                ? $"{option} expects a whole number of at least {min}, got '{v}'"
+                : $"{option} expects whole numbers from {min} to {max}, got '{v}'");
 }

@@ -3,7 +3,7 @@ namespace Tweening;
 /// <summary>Easing curves by number (0 to 35); 0 means the default curve.</summary>
 public enum Ease
 {
-    /// <summary>The default curve (<see cref="DOTween.DefaultEaseType"/>).</summary>
+    /// <summary>The default curve (<see cref="Tweens.DefaultEaseType"/>).</summary>
     Unset = 0,
     /// <summary>Constant speed.</summary>
     Linear = 1,

@@ -18,7 +18,7 @@ public static class EaseCurves
     /// </summary>
     public static float Evaluate(Ease ease, float t, float overshootOrAmplitude = float.NaN, float period = 0f)
     {
-        if (ease == Ease.Unset) ease = DOTween.ResolvedDefaultEase;
+        if (ease == Ease.Unset) ease = Tweens.ResolvedDefaultEase;
         switch (ease)
         {
             case Ease.Linear: return t;

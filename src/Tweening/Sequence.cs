@@ -127,7 +127,7 @@ public sealed class Sequence : Tween
 
     private void Move(float target, bool fire)
     {
-        bool safe = DOTween.UseSafeMode;
+        bool safe = Tweens.UseSafeMode;
         if (target >= timelinePos)
         {
             timelinePos = target;
@@ -182,7 +182,7 @@ public sealed class Sequence : Tween
             ref var it = ref items[i];
             if (it.State == Untouched) continue;
             it.State = Untouched;
-            if (it.Tween != null && !(DOTween.UseSafeMode && it.Tween.IsTargetDestroyed)) it.Tween.ResetToStart();
+            if (it.Tween != null && !(Tweens.UseSafeMode && it.Tween.IsTargetDestroyed)) it.Tween.ResetToStart();
         }
         timelinePos = 0f;
     }

@@ -4,7 +4,7 @@ namespace Tweening;
 
 /// <summary>
 /// Displaces a position back and forth around its start value and returns to it. Each shake reaches at most the
-/// strength on each axis; <c>vibrato</c> is the number of shakes per second; each shake heads roughly opposite the
+/// strength on each axis; <c>vibrato</c> is the number of shakes over the whole duration; each shake heads roughly opposite the
 /// previous one, turned by up to <c>randomness</c> degrees; with fade-out the shakes shrink towards the end.
 /// </summary>
 public sealed class ShakeTweener : Tweener
@@ -25,11 +25,11 @@ public sealed class ShakeTweener : Tweener
     /// <summary>The position the shake started from and returns to.</summary>
     public Vector3 StartValue => startValue;
 
-    internal void Setup(float seconds, Vector3 shakeStrength, int shakesPerSecond, float randomnessDegrees, bool fade)
+    internal void Setup(float seconds, Vector3 shakeStrength, int shakes, float randomnessDegrees, bool fade)
     {
         duration = Seconds(seconds, "duration");
         strength = Vector3.Abs(shakeStrength);
-        vibrato = Math.Max(1, shakesPerSecond);
+        vibrato = Math.Max(1, shakes);
         randomness = Math.Clamp(randomnessDegrees, 0f, 180f);
         fadeOut = fade;
     }
@@ -37,12 +37,12 @@ public sealed class ShakeTweener : Tweener
     internal override bool Startup()
     {
         startValue = accessor.Get();
-        int shakes = Math.Max(1, (int)MathF.Round(vibrato * duration));
+        int shakes = vibrato;
         offsetCount = shakes + 2;
         if (offsets.Length < offsetCount) offsets = new Vector3[offsetCount];
         offsets[0] = offsets[offsetCount - 1] = Vector3.Zero;
         var mask = new Vector3(strength.X > 0f ? 1f : 0f, strength.Y > 0f ? 1f : 0f, strength.Z > 0f ? 1f : 0f);
-        var rng = DOTween.Random;
+        var rng = Tweens.Random;
         var dir = RandomDirection(rng, mask);
         for (int i = 0; i < shakes; i++)
         {

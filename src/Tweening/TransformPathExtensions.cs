@@ -7,22 +7,22 @@ namespace Tweening;
 public static class TransformPathExtensions
 {
     /// <summary>Moves the world position from where it is through <paramref name="path"/> (world points).</summary>
-    public static PathTweener DOPath(this Transform t, ReadOnlySpan<Vector3> path, float duration,
+    public static PathTweener MoveAlongPath(this Transform t, ReadOnlySpan<Vector3> path, float duration,
         PathType pathType = PathType.CatmullRom, PathMode pathMode = PathMode.Full3D, int resolution = 10) =>
         CreatePath(t, path, duration, pathType, pathMode, resolution, false);
 
     /// <summary>Moves the local position from where it is through <paramref name="path"/> (points in the parent's space).</summary>
-    public static PathTweener DOLocalPath(this Transform t, ReadOnlySpan<Vector3> path, float duration,
+    public static PathTweener LocalMoveAlongPath(this Transform t, ReadOnlySpan<Vector3> path, float duration,
         PathType pathType = PathType.CatmullRom, PathMode pathMode = PathMode.Full3D, int resolution = 10) =>
         CreatePath(t, path, duration, pathType, pathMode, resolution, true);
 
     /// <summary>Shakes the local position with the same strength on every axis.</summary>
-    public static ShakeTweener DOShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10,
+    public static ShakeTweener ShakePosition(this Transform t, float duration, float strength = 1f, int vibrato = 10,
         float randomness = 90f, bool snapping = false, bool fadeOut = true) =>
-        t.DOShakePosition(duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
+        t.ShakePosition(duration, new Vector3(strength), vibrato, randomness, snapping, fadeOut);
 
-    /// <summary>Shakes the local position with a strength per axis; <paramref name="vibrato"/> is shakes per second, <paramref name="randomness"/> in degrees.</summary>
-    public static ShakeTweener DOShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10,
+    /// <summary>Shakes the local position with a strength per axis; <paramref name="vibrato"/> is the number of shakes over the duration, <paramref name="randomness"/> in degrees.</summary>
+    public static ShakeTweener ShakePosition(this Transform t, float duration, Vector3 strength, int vibrato = 10,
         float randomness = 90f, bool snapping = false, bool fadeOut = true)
     {
         ArgumentNullException.ThrowIfNull(t);
@@ -34,11 +34,11 @@ public static class TransformPathExtensions
     }
 
     /// <summary>Jumps the world position to <paramref name="endValue"/> in <paramref name="numJumps"/> hops of <paramref name="jumpPower"/> height.</summary>
-    public static JumpTweener DOJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false) =>
+    public static JumpTweener JumpTo(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false) =>
         CreateJump(t, endValue, jumpPower, numJumps, duration, snapping, false);
 
     /// <summary>Jumps the local position to <paramref name="endValue"/> in <paramref name="numJumps"/> hops of <paramref name="jumpPower"/> height.</summary>
-    public static JumpTweener DOLocalJump(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false) =>
+    public static JumpTweener LocalJumpTo(this Transform t, Vector3 endValue, float jumpPower, int numJumps, float duration, bool snapping = false) =>
         CreateJump(t, endValue, jumpPower, numJumps, duration, snapping, true);
 
     private static PathTweener CreatePath(Transform t, ReadOnlySpan<Vector3> path, float duration, PathType type, PathMode mode, int resolution, bool local)

@@ -5,10 +5,25 @@ namespace Tweening;
 
 /// <summary>
 /// Base of everything that plays over time: value tweens, paths, shakes and sequences. Configure it with the fluent
-/// Set*/On* extensions; with recycling on, the object serves another tween once it has been killed, so drop references to killed tweens.
+/// Set*/On* extensions. A handle stays what it was after the tween is killed or completes (inactive, its operations do
+/// nothing): with recycling on, a killed tween's object serves another tween only after every reference to it is gone.
 /// </summary>
 public abstract partial class Tween
 {
+    // Set while a killed recyclable tween waits for its last reference to go; the finaliser then pools it.
+    private volatile bool parked;
+
+    /// <summary>Tweens are finalised only while parked for the pool.</summary>
+    private protected Tween() => GC.SuppressFinalize(this);
+
+    /// <summary>Puts a parked tween in its pool once nothing refers to it.</summary>
+    ~Tween()
+    {
+        if (!parked) return;
+        parked = false;
+        ReturnToPool();
+    }
+
     internal TweenTarget target;
     internal object? id;
     internal float delay;
@@ -192,7 +207,7 @@ public abstract partial class Tween
     /// <summary>Shows the state at <paramref name="position"/> seconds into loop <paramref name="loop"/>.</summary>
     internal abstract void ApplyAt(float position, int loop, bool fireCallbacks);
 
-    /// <summary>Puts a finished or killed tween back in its pool.</summary>
+    /// <summary>Puts a killed tween that nothing refers to any more back in its pool (called by the finaliser).</summary>
     internal abstract void ReturnToPool();
 
     /// <summary>Called once when the tween is killed, before its kill callback.</summary>
@@ -234,7 +249,7 @@ public abstract partial class Tween
         TimeScale = 1f;
     }
 
-    /// <summary>Called when the manager drops a dead tween: recyclable ones are reset and pooled.</summary>
+    /// <summary>Called when the manager drops a dead tween: recyclable ones are reset and pooled once unreferenced.</summary>
     internal virtual void Release()
     {
         version++;
@@ -245,7 +260,9 @@ public abstract partial class Tween
             return;
         }
         ResetState();
-        ReturnToPool();
+        if (parked) return;
+        parked = true;
+        GC.ReRegisterForFinalize(this);
     }
 
     /// <summary>Forgets the callbacks and the target of a dead tween that is not pooled.</summary>

@@ -2,19 +2,19 @@ using Engine;
 
 namespace Tweening;
 
-/// <summary>The library's own messages, filtered by <see cref="DOTween.LogBehaviour"/>.</summary>
+/// <summary>The library's own messages, filtered by <see cref="Tweens.LogBehaviour"/>.</summary>
 internal static class TweenLog
 {
     private const string Prefix = "Tweening: ";
 
     public static void Verbose(string message)
     {
-        if (DOTween.LogBehaviour == LogBehaviour.Verbose) Log.Info(Prefix + message);
+        if (Tweens.LogBehaviour == LogBehaviour.Verbose) Log.Info(Prefix + message);
     }
 
     public static void Warning(string message)
     {
-        if (DOTween.LogBehaviour != LogBehaviour.ErrorsOnly) Log.Warning(Prefix + message);
+        if (Tweens.LogBehaviour != LogBehaviour.ErrorsOnly) Log.Warning(Prefix + message);
     }
 
     public static void Error(string message) => Log.Error(Prefix + message);

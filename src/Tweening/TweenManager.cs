@@ -43,11 +43,12 @@ internal static class TweenManager
     {
         EnsureDriver();
         var t = TweenPool<T>.Get();
+        t.ResetState(); // a pooled tween may have been configured through a stale handle before it was dropped
         t.active = true;
-        t.isPlaying = DOTween.DefaultAutoPlay;
-        t.autoKill = DOTween.DefaultAutoKill;
-        t.isRecyclable = DOTween.DefaultRecyclable;
-        t.loopType = DOTween.DefaultLoopType;
+        t.isPlaying = Tweens.DefaultAutoPlay;
+        t.autoKill = Tweens.DefaultAutoKill;
+        t.isRecyclable = Tweens.DefaultRecyclable;
+        t.loopType = Tweens.DefaultLoopType;
         t.createdFrame = Time.FrameCount;
         if (count == tweens.Length) Grow(count * 2);
         tweens[count++] = t;
@@ -77,9 +78,9 @@ internal static class TweenManager
         updating = true;
         try
         {
-            float scale = DOTween.TimeScale;
+            float scale = Tweens.TimeScale;
             float scaled = deltaTime * scale, unscaled = unscaledDeltaTime * scale;
-            bool safe = DOTween.UseSafeMode;
+            bool safe = Tweens.UseSafeMode;
             int n = count;
             for (int i = 0; i < n; i++)
             {

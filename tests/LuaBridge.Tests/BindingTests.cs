@@ -32,6 +32,15 @@ public class BindingTests : IDisposable
     [InlineData("return Demo.Mood.Calm + Demo.Mood.Angry", 6L)]
     [InlineData("return Engine.Time.FrameCount >= 0", true)]
     [InlineData("return Demo.Nothing", null)]
+    [InlineData("return Demo.Channel():Open()", "open")]
+    [InlineData("return Demo.Channel():Events()", "events")]
+    [InlineData("local c = Demo.Channel() c.Count = 4 return c.Count", 4L)]
+    [InlineData("return Demo.Channel().Private", null)]
+    [InlineData("return Demo.Channel().PlainMember", null)]
+    [InlineData("return Demo.Channel().ToString", null)]
+    [InlineData("return Demo.Child():Own() .. Demo.Child():Shown()", "ownshown")]
+    [InlineData("return Demo.Child().NotShown", null)]
+    [InlineData("return Demo.Child().Other", null)]
     public void Scripts_reach_host_classes_by_name(string chunk, object? expected) => Assert.Equal(expected, env.Eval(chunk));
 
     [Fact]

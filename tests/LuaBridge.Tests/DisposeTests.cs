@@ -24,7 +24,7 @@ public class DisposeTests
         void Listen(string message, string stack, Engine.LogType type) => lines.Add(message);
         Engine.MainThread.Bind(); // listeners hear entries on the main thread: make it this test's thread
         Engine.Log.MessageReceived += Listen;
-        try { Assert.Equal(2L, env.Eval("return require('util').print_func_ref_by_csharp()")); }
+        try { Assert.Equal(2L, env.Eval("return require('util').report_host_references()")); }
         finally { Engine.Log.MessageReceived -= Listen; }
         Assert.Equal(2, lines.Count(l => l.StartsWith("script function still referenced by the host: main.lua:", StringComparison.Ordinal)));
 

@@ -37,7 +37,7 @@ public class RoutineTests : IDisposable
               coroutine.yield(Engine.WaitForSeconds(0.5))
               frames[#frames + 1] = 'after wait ' .. Engine.Time.FrameCount
             end
-            handle = Demo.Runner.Start(util.cs_generator(body, 'start ', 2))
+            handle = Demo.Runner.Start(util.routine(body, 'start ', 2))
             """);
         Assert.Equal("routine", Assert.Single(env.HostReferences).Kind);
         Step(2);
@@ -77,7 +77,7 @@ public class RoutineTests : IDisposable
         try
         {
             env.DoString("""
-                handle = Demo.Runner.Start(util.cs_generator(function()
+                handle = Demo.Runner.Start(util.routine(function()
                   coroutine.yield()
                   error('routine broke')
                 end))

@@ -62,7 +62,7 @@ public sealed class EaseCurveTests : TweenTestBase
     public void UnsetFollowsTheDefaultCurve()
     {
         Assert.Equal(EaseCurves.Evaluate(Ease.OutQuad, 0.3f), EaseCurves.Evaluate(Ease.Unset, 0.3f));
-        DOTween.DefaultEaseType = Ease.Linear;
+        Tweens.DefaultEaseType = Ease.Linear;
         Assert.Equal(0.3f, EaseCurves.Evaluate(Ease.Unset, 0.3f));
     }
 

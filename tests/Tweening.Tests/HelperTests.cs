@@ -19,11 +19,11 @@ public sealed class HelperTests : TweenTestBase
     [Fact]
     public void WorldAndLocalMovesWriteTheirOwnSpace()
     {
-        node.Transform.DOMove(new Vector3(14, 4, 0), 1f).SetEase(Ease.Linear);
+        node.Transform.MoveTo(new Vector3(14, 4, 0), 1f).SetEase(Ease.Linear);
         Step(2);
         Assert.True(MathUtil.Approximately(new Vector3(12, 2, 0), node.Transform.Position));
-        DOTween.KillAll();
-        node.Transform.DOLocalMove(new Vector3(0, 0, 8), 1f).SetEase(Ease.Linear);
+        Tweens.KillAll();
+        node.Transform.LocalMoveTo(new Vector3(0, 0, 8), 1f).SetEase(Ease.Linear);
         Step(4);
         Assert.Equal(new Vector3(0, 0, 8), node.Transform.LocalPosition);
     }
@@ -32,8 +32,8 @@ public sealed class HelperTests : TweenTestBase
     public void SingleAxisMovesLeaveTheOtherAxesAlone()
     {
         node.Transform.LocalPosition = new Vector3(1, 2, 3);
-        node.Transform.DOLocalMoveY(6f, 1f);
-        node.Transform.DOMoveX(20f, 1f);
+        node.Transform.LocalMoveYTo(6f, 1f);
+        node.Transform.MoveXTo(20f, 1f);
         Step(4);
         Assert.Equal(new Vector3(10, 6, 3), node.Transform.LocalPosition);
         Assert.Equal(20f, node.Transform.Position.X, 4);
@@ -42,10 +42,10 @@ public sealed class HelperTests : TweenTestBase
     [Fact]
     public void ScaleTweensReachTheirEnd()
     {
-        node.Transform.DOScale(2f, 1f);
+        node.Transform.ScaleTo(2f, 1f);
         Step(4);
         Assert.Equal(new Vector3(2), node.Transform.LocalScale);
-        node.Transform.DOScaleZ(5f, 1f);
+        node.Transform.ScaleZTo(5f, 1f);
         Step(4);
         Assert.Equal(new Vector3(2, 2, 5), node.Transform.LocalScale);
     }
@@ -55,7 +55,7 @@ public sealed class HelperTests : TweenTestBase
     [InlineData(RotateMode.Fast, 0f)]             // the shortest way to the same pose is no turn at all
     public void LocalRotationCanTurnBeyond360Degrees(RotateMode mode, float expectedTurn)
     {
-        node.Transform.DOLocalRotate(new Vector3(1080, 0, 0), 1f, mode).SetEase(Ease.Linear);
+        node.Transform.LocalRotateTo(new Vector3(1080, 0, 0), 1f, mode).SetEase(Ease.Linear);
         // Sum the angle travelled in frames of 1/40 of the tween, each far below half a turn.
         Clock.Step = 1.0 / 40;
         float travelled = 0f;
@@ -74,7 +74,7 @@ public sealed class HelperTests : TweenTestBase
     public void WorldRotationTurnsToTheGivenAngles()
     {
         parent.Transform.LocalRotation = MathUtil.Euler(0, 90, 0);
-        node.Transform.DORotate(new Vector3(0, 0, 45), 1f);
+        node.Transform.RotateTo(new Vector3(0, 0, 45), 1f);
         Step(4);
         Assert.True(MathUtil.Approximately(MathUtil.Euler(0, 0, 45), node.Transform.Rotation));
     }
@@ -83,7 +83,7 @@ public sealed class HelperTests : TweenTestBase
     public void AJumpHopsToItsHeightAndLandsOnTheEnd()
     {
         Clock.Step = 0.01;
-        node.Transform.DOLocalJump(new Vector3(4, 0, 0), 2f, 2, 1f).SetEase(Ease.Linear);
+        node.Transform.LocalJumpTo(new Vector3(4, 0, 0), 2f, 2, 1f).SetEase(Ease.Linear);
         float highest = 0f;
         for (int i = 0; i < 110; i++)
         {
@@ -98,16 +98,16 @@ public sealed class HelperTests : TweenTestBase
     public void MaterialColourAlphaFloatAndVectorTween()
     {
         var m = new Material(Shader.Find(Shader.WhiteFill)!) { Color = new Color(1, 0, 0, 1) };
-        m.DOColor(new Color(0, 0, 1, 1), 1f).SetEase(Ease.Linear);
-        m.DOFloat(1f, "_FillPhase", 1f).SetEase(Ease.Linear);
-        m.DOFade(0f, "_FillColor", 1f).SetEase(Ease.Linear);
-        m.DOVector(new Vector4(4), "_Offset", 1f).SetEase(Ease.Linear);
+        m.ColorTo(new Color(0, 0, 1, 1), 1f).SetEase(Ease.Linear);
+        m.FloatTo(1f, "_FillPhase", 1f).SetEase(Ease.Linear);
+        m.FadeTo(0f, "_FillColor", 1f).SetEase(Ease.Linear);
+        m.VectorTo(new Vector4(4), "_Offset", 1f).SetEase(Ease.Linear);
         Step(2);
         Assert.Equal(new Color(0.5f, 0, 0.5f, 1), m.Color);
         Assert.Equal(0.5f, m.GetFloat("_FillPhase"), 5);
         Assert.Equal(new Vector4(2), m.GetVector("_Offset"));
-        Assert.Equal(4, m.DOKill());
-        m.DOFade(0f, 1f).SetEase(Ease.Linear);
+        Assert.Equal(4, m.KillTweens());
+        m.FadeTo(0f, 1f).SetEase(Ease.Linear);
         Step(4);
         Assert.Equal(0f, m.Color.A);
     }
@@ -115,13 +115,13 @@ public sealed class HelperTests : TweenTestBase
     [Fact]
     public void HelpersTagTheirTweensWithTheTransform()
     {
-        node.Transform.DOLocalMove(Vector3.One, 1f);
-        node.Transform.DOScale(2f, 1f);
-        node.Transform.DOShakePosition(1f);
-        node.Transform.DOLocalPath(new[] { Vector3.One }, 1f);
-        Assert.True(DOTween.IsTweening(node.Transform));
-        Assert.Equal(4, node.Transform.DOComplete());
+        node.Transform.LocalMoveTo(Vector3.One, 1f);
+        node.Transform.ScaleTo(2f, 1f);
+        node.Transform.ShakePosition(1f);
+        node.Transform.LocalMoveAlongPath(new[] { Vector3.One }, 1f);
+        Assert.True(Tweens.IsTweening(node.Transform));
+        Assert.Equal(4, node.Transform.CompleteTweens());
         Assert.Equal(new Vector3(2), node.Transform.LocalScale);
-        Assert.Equal(0, node.Transform.DOKill());
+        Assert.Equal(0, node.Transform.KillTweens());
     }
 }

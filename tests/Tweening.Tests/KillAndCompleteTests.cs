@@ -10,7 +10,7 @@ public sealed class KillAndCompleteTests : TweenTestBase
     private float value;
 
     private Tweener<float> Tween(string name, float end = 1f, float duration = 1f) =>
-        DOTween.To(() => value, x => value = x, end, duration).SetEase(Ease.Linear)
+        Tweens.To(() => value, x => value = x, end, duration).SetEase(Ease.Linear)
             .OnComplete(() => log.Add(name + " complete")).OnKill(() => log.Add(name + " kill"));
 
     private void ThreeTargetsAndAnId()
@@ -19,7 +19,7 @@ public sealed class KillAndCompleteTests : TweenTestBase
         Tween("a2").SetTarget(targetA);
         Tween("b").SetTarget(targetB);
         Tween("id").SetId("DropEct");
-        DOTween.Sequence().Append(Tween("nested").SetTarget(targetA)).SetTarget(targetB);
+        Tweens.Sequence().Append(Tween("nested").SetTarget(targetA)).SetTarget(targetB);
     }
 
     [Theory]
@@ -32,9 +32,9 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         ThreeTargetsAndAnId();
         object k = key switch { "A" => targetA, "B" => targetB, "DropEct" => new string("DropEct".ToCharArray()), _ => new object() };
-        Assert.Equal(expected, DOTween.Kill(k, complete));
-        Assert.Equal(5 - expected, DOTween.TotalActiveTweens());
-        Assert.Equal(0, DOTween.Kill(k, complete)); // nothing left to stop
+        Assert.Equal(expected, Tweens.Kill(k, complete));
+        Assert.Equal(5 - expected, Tweens.TotalActiveTweens());
+        Assert.Equal(0, Tweens.Kill(k, complete)); // nothing left to stop
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         Tween("t", 6f).SetTarget(targetA);
         Step();
-        DOTween.Kill(targetA, complete: true);
+        Tweens.Kill(targetA, complete: true);
         Assert.Equal(6f, value);
         Assert.Equal(new[] { "t complete", "t kill" }, log);
     }
@@ -52,7 +52,7 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         var t = Tween("t", 4f).SetTarget(targetA);
         Step();
-        Assert.Equal(1, DOTween.Kill(targetA));
+        Assert.Equal(1, Tweens.Kill(targetA));
         Assert.Equal(1f, value, 5);
         Assert.Equal(new[] { "t kill" }, log);
         Assert.False(t.IsActive());
@@ -65,8 +65,8 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         ThreeTargetsAndAnId();
         Tween("endless").SetLoops(-1);
-        Assert.Equal(6, DOTween.KillAll(complete));
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(6, Tweens.KillAll(complete));
+        Assert.Equal(0, Tweens.TotalActiveTweens());
         Assert.Equal(complete ? 6 : 0, log.Count(l => l.EndsWith("complete")));
     }
 
@@ -86,10 +86,10 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         Tween("a1").SetTarget(targetA).SetAutoKill(false);
         Tween("a2").SetTarget(targetA).SetAutoKill(false);
-        Assert.Equal(2, DOTween.Complete(targetA));
-        Assert.Equal(0, DOTween.Complete(targetA));
-        Assert.True(DOTween.IsTweening(targetA));
-        Assert.False(DOTween.IsTweening(targetA, alsoCheckIfIsPlaying: true));
+        Assert.Equal(2, Tweens.Complete(targetA));
+        Assert.Equal(0, Tweens.Complete(targetA));
+        Assert.True(Tweens.IsTweening(targetA));
+        Assert.False(Tweens.IsTweening(targetA, alsoCheckIfIsPlaying: true));
     }
 
     [Fact]
@@ -97,11 +97,11 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         Tween("a1").SetTarget(targetA);
         Tween("a2").SetTarget(targetA);
-        Assert.Equal(2, DOTween.Pause(targetA));
+        Assert.Equal(2, Tweens.Pause(targetA));
         Step(2);
         Assert.Equal(0f, value);
-        Assert.Equal(2, DOTween.Play(targetA));
-        Assert.Equal(0, DOTween.Play(targetA));
+        Assert.Equal(2, Tweens.Play(targetA));
+        Assert.Equal(0, Tweens.Play(targetA));
     }
 
     [Fact]
@@ -109,12 +109,12 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         float other = 0f;
         Tween("victim", 1f, 10f).SetTarget(targetB);
-        Tween("killer", 1f, 0.25f).OnComplete(() => DOTween.Kill(targetB));
-        DOTween.To(() => other, x => other = x, 1f, 1f).SetEase(Ease.Linear);
+        Tween("killer", 1f, 0.25f).OnComplete(() => Tweens.Kill(targetB));
+        Tweens.To(() => other, x => other = x, 1f, 1f).SetEase(Ease.Linear);
         Step(2);
         Assert.Equal(0.5f, other, 5);
         Assert.Contains("victim kill", log);
-        Assert.Equal(1, DOTween.TotalActiveTweens());
+        Assert.Equal(1, Tweens.TotalActiveTweens());
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class KillAndCompleteTests : TweenTestBase
     {
         using var logs = new LogCapture();
         var nested = Tween("nested");
-        DOTween.Sequence().Append(nested);
+        Tweens.Sequence().Append(nested);
         nested.Kill();
         Assert.True(nested.IsActive());
         Assert.Equal(1, logs.Count(Engine.LogType.Warning));

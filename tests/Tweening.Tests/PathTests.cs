@@ -50,7 +50,7 @@ public sealed class PathTests : TweenTestBase
     {
         var node = new Node("mover");
         node.Transform.LocalPosition = Points[0];
-        var t = node.Transform.DOLocalPath(Points, 1f, resolution: 30).SetEase(Ease.Linear);
+        var t = node.Transform.LocalMoveAlongPath(Points, 1f, resolution: 30).SetEase(Ease.Linear);
         var closest = new float[Points.Length];
         Array.Fill(closest, float.MaxValue);
         for (int frame = 0; frame < 200; frame++)
@@ -71,7 +71,7 @@ public sealed class PathTests : TweenTestBase
         var parent = new Node("parent");
         parent.Transform.LocalPosition = new Vector3(100, 0, 0);
         var child = new Node("child", parent.Transform);
-        child.Transform.DOPath(new[] { new Vector3(0, 5, 0) }, 0.5f, PathType.Linear);
+        child.Transform.MoveAlongPath(new[] { new Vector3(0, 5, 0) }, 0.5f, PathType.Linear);
         Step(100);
         Assert.True(MathUtil.Approximately(new Vector3(0, 5, 0), child.Transform.Position));
         Assert.True(MathUtil.Approximately(new Vector3(-100, 5, 0), child.Transform.LocalPosition));
@@ -81,7 +81,7 @@ public sealed class PathTests : TweenTestBase
     public void LookingAlongAPathIn3DPointsTheForwardAxisAlongTheMove()
     {
         var node = new Node("mover");
-        node.Transform.DOLocalPath(new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 0) }, 1f, PathType.Linear).SetLookAt(0f);
+        node.Transform.LocalMoveAlongPath(new[] { new Vector3(0, 0, 0), new Vector3(10, 0, 0) }, 1f, PathType.Linear).SetLookAt(0f);
         Step(50);
         Assert.True(MathUtil.Approximately(new Vector3(1, 0, 0), node.Transform.Forward));
     }
@@ -90,7 +90,7 @@ public sealed class PathTests : TweenTestBase
     public void LookingAlongAPathInTopDown2DTurnsAboutZOnly()
     {
         var node = new Node("mover");
-        node.Transform.DOLocalPath(new[] { new Vector3(0, 10, 0) }, 1f, PathType.Linear, PathMode.TopDown2D)
+        node.Transform.LocalMoveAlongPath(new[] { new Vector3(0, 10, 0) }, 1f, PathType.Linear, PathMode.TopDown2D)
             .SetLookAt(0f, MathUtil.Forward);
         Step(50);
         var rotation = node.Transform.LocalRotation;
@@ -102,7 +102,7 @@ public sealed class PathTests : TweenTestBase
     public void AnEmptyPathIsRefused()
     {
         var node = new Node("mover");
-        Assert.Throws<ArgumentException>(() => node.Transform.DOPath(Array.Empty<Vector3>(), 1f));
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Throws<ArgumentException>(() => node.Transform.MoveAlongPath(Array.Empty<Vector3>(), 1f));
+        Assert.Equal(0, Tweens.TotalActiveTweens());
     }
 }

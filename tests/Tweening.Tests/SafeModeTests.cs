@@ -17,7 +17,7 @@ public sealed class SafeModeTests : TweenTestBase
     private float value;
 
     private Tweener<float> CountingTween(object target) =>
-        DOTween.To(() => value, v => { value = v; writes++; }, 1f, 1f).SetTarget(target);
+        Tweens.To(() => value, v => { value = v; writes++; }, 1f, 1f).SetTarget(target);
 
     public static TheoryData<string> DestroyableTargets() => new() { "node", "transform", "component", "material", "registered" };
 
@@ -28,7 +28,7 @@ public sealed class SafeModeTests : TweenTestBase
         var node = new Node("target");
         var material = new Material(Shader.Find(Shader.DefaultSprite)!);
         var widget = new Widget();
-        DOTween.RegisterTargetLifetime<Widget>(w => w.Disposed);
+        Tweens.RegisterTargetLifetime<Widget>(w => w.Disposed);
         object target = kind switch
         {
             "node" => node,
@@ -53,7 +53,7 @@ public sealed class SafeModeTests : TweenTestBase
     [Fact]
     public void WithoutSafeModeADestroyedTargetIsStillWritten()
     {
-        DOTween.UseSafeMode = false;
+        Tweens.UseSafeMode = false;
         var node = new Node("target");
         CountingTween(node);
         node.DestroyImmediate();
@@ -66,8 +66,8 @@ public sealed class SafeModeTests : TweenTestBase
     {
         using var logs = new LogCapture();
         float other = 0f;
-        var bad = DOTween.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
-        DOTween.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
+        var bad = Tweens.To(() => 0f, _ => throw new InvalidOperationException("broken setter"), 1f, 1f);
+        Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear);
         Step(2);
         Assert.False(bad.IsActive());
         Assert.Equal(0.5f, other, 5);
@@ -79,7 +79,7 @@ public sealed class SafeModeTests : TweenTestBase
     {
         using var logs = new LogCapture();
         bool completed = false;
-        DOTween.To(() => value, v => value = v, 1f, 0.5f)
+        Tweens.To(() => value, v => value = v, 1f, 0.5f)
             .OnUpdate(() => throw new InvalidOperationException("broken callback"))
             .OnComplete(() => completed = true);
         Step(2);
@@ -93,9 +93,9 @@ public sealed class SafeModeTests : TweenTestBase
     {
         var node = new Node("target");
         float other = 0f;
-        var s = DOTween.Sequence()
+        var s = Tweens.Sequence()
             .Append(CountingTween(node.Transform))
-            .Join(DOTween.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear));
+            .Join(Tweens.To(() => other, v => other = v, 1f, 1f).SetEase(Ease.Linear));
         Step();
         int before = writes;
         node.DestroyImmediate();
@@ -110,8 +110,8 @@ public sealed class SafeModeTests : TweenTestBase
     {
         using var logs = new LogCapture();
         bool done = false;
-        DOTween.To(() => value, v => value = v, 3f, float.NaN).SetDelay(float.NaN).OnComplete(() => done = true);
-        var scaled = DOTween.To(() => 0f, _ => { }, 1f, 1f);
+        Tweens.To(() => value, v => value = v, 3f, float.NaN).SetDelay(float.NaN).OnComplete(() => done = true);
+        var scaled = Tweens.To(() => 0f, _ => { }, 1f, 1f);
         scaled.TimeScale = float.NaN;
         Step(2);
         Assert.True(done);
@@ -123,9 +123,9 @@ public sealed class SafeModeTests : TweenTestBase
     [Fact]
     public void UnsupportedOrMissingArgumentsFailClearly()
     {
-        Assert.Throws<ArgumentNullException>(() => DOTween.To(null!, v => value = v, 1f, 1f));
-        Assert.Throws<ArgumentNullException>(() => DOTween.Sequence().Append(null!));
-        Assert.Throws<NotSupportedException>(() => DOTween.To(new object(), _ => 1, (_, _) => { }, 1, 1f));
-        Assert.Equal(1, DOTween.TotalActiveTweens()); // only the sequence was created
+        Assert.Throws<ArgumentNullException>(() => Tweens.To(null!, v => value = v, 1f, 1f));
+        Assert.Throws<ArgumentNullException>(() => Tweens.Sequence().Append(null!));
+        Assert.Throws<NotSupportedException>(() => Tweens.To(new object(), _ => 1, (_, _) => { }, 1, 1f));
+        Assert.Equal(1, Tweens.TotalActiveTweens()); // only the sequence was created
     }
 }

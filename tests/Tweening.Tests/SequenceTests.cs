@@ -8,11 +8,11 @@ public sealed class SequenceTests : TweenTestBase
     private readonly float[] v = new float[4];
 
     private Tweener<float> Tween(int slot, float end, float duration) =>
-        DOTween.To(() => v[slot], x => v[slot] = x, end, duration).SetEase(Ease.Linear);
+        Tweens.To(() => v[slot], x => v[slot] = x, end, duration).SetEase(Ease.Linear);
 
     // a: 0..1 s; pause 1..1.5; b: 1.5..2.5 joined by c: 1.5..2; d inserted at 0.25..0.75; callback at 2.5.
     private Sequence Timeline(List<string> log) =>
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(Tween(0, 4f, 1f))
             .AppendInterval(0.5f)
             .Append(Tween(1, 4f, 1f))
@@ -41,7 +41,7 @@ public sealed class SequenceTests : TweenTestBase
     [Fact]
     public void EachTweenStartsFromTheValueItFindsWhenItsTurnComes()
     {
-        DOTween.Sequence().Append(Tween(0, 4f, 1f)).Append(Tween(0, 0f, 1f));
+        Tweens.Sequence().Append(Tween(0, 4f, 1f)).Append(Tween(0, 0f, 1f));
         Step(6);
         Assert.Equal(2f, v[0], 4); // halfway back from 4 to 0
     }
@@ -51,7 +51,7 @@ public sealed class SequenceTests : TweenTestBase
     {
         // A counter that rolls over: up to the maximum, back to 0, then up to the final value.
         var reported = new List<float>();
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(Tween(0, 10f, 0.5f).OnComplete(() => { v[0] = 0f; reported.Add(0f); }))
             .Append(Tween(0, 4f, 0.5f))
             .OnComplete(() => reported.Add(v[0]));
@@ -65,7 +65,7 @@ public sealed class SequenceTests : TweenTestBase
     [Fact]
     public void PrependAndPrependIntervalShiftEverythingLater()
     {
-        var s = DOTween.Sequence().Append(Tween(0, 4f, 1f)).Prepend(Tween(1, 4f, 1f)).PrependInterval(0.5f);
+        var s = Tweens.Sequence().Append(Tween(0, 4f, 1f)).Prepend(Tween(1, 4f, 1f)).PrependInterval(0.5f);
         Assert.Equal(2.5f, s.Duration());
         Step(4); // 1.0 s: the prepended tween is halfway, the first one has not begun
         Assert.Equal(2f, v[1], 4);
@@ -77,7 +77,7 @@ public sealed class SequenceTests : TweenTestBase
     {
         v[0] = 1f;
         int loops = 0, starts = 0;
-        DOTween.Sequence()
+        Tweens.Sequence()
             .AppendCallback(() => starts++)
             .Append(Tween(0, 2f, 0.5f))
             .AppendInterval(0.25f)
@@ -97,7 +97,7 @@ public sealed class SequenceTests : TweenTestBase
     [Fact]
     public void YoyoSequencePlaysItsTimelineBackwards()
     {
-        DOTween.Sequence().Append(Tween(0, 4f, 1f)).Append(Tween(1, 4f, 1f)).SetLoops(2, LoopType.Yoyo);
+        Tweens.Sequence().Append(Tween(0, 4f, 1f)).Append(Tween(1, 4f, 1f)).SetLoops(2, LoopType.Yoyo);
         Step(10); // 2.5 s: half a second back from the end
         Assert.Equal(4f, v[0], 4);
         Assert.Equal(2f, v[1], 4);
@@ -108,8 +108,8 @@ public sealed class SequenceTests : TweenTestBase
     [Fact]
     public void NestedSequencesPlayInsideTheirParent()
     {
-        var inner = DOTween.Sequence().Append(Tween(0, 4f, 0.5f)).Append(Tween(1, 4f, 0.5f));
-        var outer = DOTween.Sequence().AppendInterval(0.5f).Append(inner).Join(Tween(2, 4f, 1f));
+        var inner = Tweens.Sequence().Append(Tween(0, 4f, 0.5f)).Append(Tween(1, 4f, 0.5f));
+        var outer = Tweens.Sequence().AppendInterval(0.5f).Append(inner).Join(Tween(2, 4f, 1f));
         Assert.Equal(1.5f, outer.Duration());
         Step(3);
         Assert.Equal(new[] { 2f, 0f, 1f }, v.Take(3).Select(x => MathF.Round(x, 4))); // 0.75 s: 0.25 s into the inner sequence
@@ -122,7 +122,7 @@ public sealed class SequenceTests : TweenTestBase
     public void SequenceCallbacksAndTheTweensInsideRunTheirOwnCallbacks()
     {
         var log = new List<string>();
-        DOTween.Sequence()
+        Tweens.Sequence()
             .Append(Tween(0, 1f, 0.5f).OnComplete(() => log.Add("first")))
             .InsertCallback(0.25f, () => log.Add("at 0.25"))
             .Append(Tween(1, 1f, 0.5f).OnStart(() => log.Add("second starts")))
@@ -135,10 +135,10 @@ public sealed class SequenceTests : TweenTestBase
     public void LateOrInvalidAdditionsAreRefusedWithAnError()
     {
         using var logs = new LogCapture();
-        var s = DOTween.Sequence().Append(Tween(0, 1f, 1f));
+        var s = Tweens.Sequence().Append(Tween(0, 1f, 1f));
         var owned = Tween(1, 1f, 1f);
         s.Append(owned);
-        DOTween.Sequence().Append(owned); // already belongs to s
+        Tweens.Sequence().Append(owned); // already belongs to s
         s.Append(s);
         Step();
         s.Append(Tween(2, 1f, 1f)); // s has started
@@ -150,7 +150,7 @@ public sealed class SequenceTests : TweenTestBase
     public void EndlessTweensInsideASequencePlayOnce()
     {
         using var logs = new LogCapture();
-        var s = DOTween.Sequence().Append(Tween(0, 1f, 1f).SetLoops(-1));
+        var s = Tweens.Sequence().Append(Tween(0, 1f, 1f).SetLoops(-1));
         Assert.Equal(1f, s.Duration());
         Assert.Equal(1, logs.Count(Engine.LogType.Warning));
     }
@@ -159,7 +159,7 @@ public sealed class SequenceTests : TweenTestBase
     public void KillingASequenceKillsTheTweensInside()
     {
         int killed = 0;
-        var s = DOTween.Sequence().Append(Tween(0, 1f, 1f).OnKill(() => killed++)).Append(Tween(1, 1f, 1f).OnKill(() => killed++));
+        var s = Tweens.Sequence().Append(Tween(0, 1f, 1f).OnKill(() => killed++)).Append(Tween(1, 1f, 1f).OnKill(() => killed++));
         Step();
         s.Kill();
         Step(8);

@@ -23,10 +23,10 @@ public sealed class ShakeTests : TweenTestBase
     [MemberData(nameof(Shakes))]
     public void AShakeStaysWithinItsStrengthAndReturnsToItsStart(Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
-        DOTween.Random = new Random(7);
+        Tweens.Random = new Random(7);
         var node = new Node("shaken");
         node.Transform.LocalPosition = Start;
-        node.Transform.DOShakePosition(1f, strength, vibrato, randomness, fadeOut: fadeOut);
+        node.Transform.ShakePosition(1f, strength, vibrato, randomness, fadeOut: fadeOut);
         var largest = Vector3.Zero;
         for (int i = 0; i < 500; i++)
         {
@@ -40,15 +40,19 @@ public sealed class ShakeTests : TweenTestBase
         Assert.True(largest.Length() > strength.Length() * 0.3f, "the shake barely moved");
     }
 
-    [Fact]
-    public void VibratoIsTheNumberOfShakesPerSecondAndLowRandomnessAlternates()
+    [Theory]
+    [InlineData(0.5f, 30)]
+    [InlineData(0.5f, 10)]
+    [InlineData(2f, 8)]
+    [InlineData(1f, 1)]
+    public void VibratoIsTheNumberOfShakesOverTheDurationAndLowRandomnessAlternates(float duration, int vibrato)
     {
-        DOTween.Random = new Random(3);
+        Tweens.Random = new Random(3);
         var p = Vector3.Zero;
-        DOTween.Shake(() => p, v => p = v, 0.5f, new Vector3(1, 0, 0), vibrato: 20, randomness: 0f, fadeOut: false).SetEase(Ease.Linear);
+        Tweens.Shake(() => p, v => p = v, duration, new Vector3(1, 0, 0), vibrato, randomness: 0f, fadeOut: false).SetEase(Ease.Linear);
         int reversals = 0;
         float prevX = 0f, prevStep = 0f;
-        for (int i = 0; i < 250; i++)
+        for (int i = 0; i < duration * 500 + 10; i++)
         {
             Step();
             float stepX = p.X - prevX;
@@ -56,15 +60,16 @@ public sealed class ShakeTests : TweenTestBase
             if (stepX != 0f) prevStep = stepX;
             prevX = p.X;
         }
-        Assert.Equal(10, reversals); // ten shakes, each one turning back
+        Assert.Equal(vibrato, reversals); // each shake turns back once, however long the shake lasts
+        Assert.Equal(0f, p.X);
     }
 
     [Fact]
     public void FadingOutShrinksTheLaterShakes()
     {
-        DOTween.Random = new Random(11);
+        Tweens.Random = new Random(11);
         var p = Vector3.Zero;
-        DOTween.Shake(() => p, v => p = v, 1f, new Vector3(1, 1, 1), vibrato: 20, fadeOut: true).SetEase(Ease.Linear);
+        Tweens.Shake(() => p, v => p = v, 1f, new Vector3(1, 1, 1), vibrato: 20, fadeOut: true).SetEase(Ease.Linear);
         float early = 0f, late = 0f;
         for (int i = 0; i < 500; i++)
         {

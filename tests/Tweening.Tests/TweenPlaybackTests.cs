@@ -10,7 +10,7 @@ public sealed class TweenPlaybackTests : TweenTestBase
     private float value;
 
     private Tweener<float> Tween(float end, float duration) =>
-        DOTween.To(() => value, v => value = v, end, duration).SetEase(Ease.Linear);
+        Tweens.To(() => value, v => value = v, end, duration).SetEase(Ease.Linear);
 
     [Fact]
     public void LinearTweenReachesItsEndAfterItsDurationAndIsKilled()
@@ -71,7 +71,7 @@ public sealed class TweenPlaybackTests : TweenTestBase
     public void SnappingRoundsToWholeNumbers()
     {
         var seen = new List<float>();
-        DOTween.To(() => value, v => { value = v; seen.Add(v); }, 10f, 1f).SetEase(Ease.Linear).SetSnapping();
+        Tweens.To(() => value, v => { value = v; seen.Add(v); }, 10f, 1f).SetEase(Ease.Linear).SetSnapping();
         Step(4);
         Assert.Equal(new[] { 3f, 5f, 8f, 10f }, seen); // 2.5, 5, 7.5, 10 rounded half away from zero
     }
@@ -81,7 +81,7 @@ public sealed class TweenPlaybackTests : TweenTestBase
     {
         float unscaled = 0f;
         Tween(1f, 1f);
-        DOTween.To(() => unscaled, v => unscaled = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
+        Tweens.To(() => unscaled, v => unscaled = v, 1f, 1f).SetEase(Ease.Linear).SetUpdate(true);
         Time.TimeScale = 0f;
         Step(2);
         Assert.Equal(0f, value);
@@ -93,7 +93,7 @@ public sealed class TweenPlaybackTests : TweenTestBase
     {
         var t = Tween(1f, 1f);
         t.TimeScale = 2f;
-        DOTween.TimeScale = 0.5f;
+        Tweens.TimeScale = 0.5f;
         Step();
         Assert.Equal(0.25f, value, 5);
     }
@@ -137,7 +137,7 @@ public sealed class TweenPlaybackTests : TweenTestBase
         Step();
         Assert.Equal(4f, value);
         Assert.True(done);
-        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.Equal(0, Tweens.TotalActiveTweens());
     }
 
     [Fact]
@@ -145,12 +145,12 @@ public sealed class TweenPlaybackTests : TweenTestBase
     {
         double d = 0; Vector2 v2 = default; Vector3 v3 = default; Vector4 v4 = default; var c = Color.Black;
         var q = Quaternion.Identity;
-        DOTween.To(() => d, x => d = x, 10.0, 1f).SetEase(Ease.Linear);
-        DOTween.To(() => v2, x => v2 = x, new Vector2(2, 4), 1f).SetEase(Ease.Linear);
-        DOTween.To(() => v3, x => v3 = x, new Vector3(2, 4, 6), 1f).SetEase(Ease.Linear);
-        DOTween.To(() => v4, x => v4 = x, new Vector4(2, 4, 6, 8), 1f).SetEase(Ease.Linear);
-        DOTween.To(() => c, x => c = x, Color.White, 1f).SetEase(Ease.Linear);
-        DOTween.To(() => q, x => q = x, MathUtil.Euler(0, 90, 0), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => d, x => d = x, 10.0, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => v2, x => v2 = x, new Vector2(2, 4), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => v3, x => v3 = x, new Vector3(2, 4, 6), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => v4, x => v4 = x, new Vector4(2, 4, 6, 8), 1f).SetEase(Ease.Linear);
+        Tweens.To(() => c, x => c = x, Color.White, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => q, x => q = x, MathUtil.Euler(0, 90, 0), 1f).SetEase(Ease.Linear);
         Step(2);
         Assert.Equal(5.0, d, 5);
         Assert.Equal(new Vector2(1, 2), v2);
@@ -184,7 +184,7 @@ public sealed class TweenPlaybackTests : TweenTestBase
     public void ATweenCreatedDuringAFrameStartsMovingInTheNextFrame()
     {
         float second = 0f;
-        Tween(1f, 1f).OnComplete(() => DOTween.To(() => second, v => second = v, 1f, 1f).SetEase(Ease.Linear));
+        Tween(1f, 1f).OnComplete(() => Tweens.To(() => second, v => second = v, 1f, 1f).SetEase(Ease.Linear));
         Step(4);
         Assert.Equal(0f, second);
         Step();

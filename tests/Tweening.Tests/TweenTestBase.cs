@@ -10,7 +10,7 @@ public abstract class TweenTestBase : IDisposable
     {
         Clock = new ManualClock(frameSeconds);
         EngineLoop.Reset(Clock);
-        DOTween.Clear();
+        Tweens.Clear();
     }
 
     protected ManualClock Clock { get; }
@@ -23,7 +23,7 @@ public abstract class TweenTestBase : IDisposable
 
     public void Dispose()
     {
-        DOTween.Clear();
+        Tweens.Clear();
         GC.SuppressFinalize(this);
     }
 }

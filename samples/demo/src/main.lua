@@ -26,6 +26,8 @@ function main()
         end
         local badge = template:Instantiate(G.GameStage)
         print('demo badge ' .. badge.Name .. ' with ' .. badge.Transform.ChildCount .. ' child')
+        -- The game is ready: the launch screen gives way to it.
+        GameLib.LaunchViewMgr.Instance:CloseView()
     end, GameLib.AssetPriority.Second, false)
 end
 

@@ -3,7 +3,7 @@ using System.Buffers.Binary;
 namespace Engine;
 
 /// <summary>
-/// A font: one TrueType face (a face of a .ttc collection is extracted on load) with a chain of fallback fonts,
+/// A font: one TrueType or CFF-flavoured OpenType face (a face of a .ttc collection is extracted on load) with a chain of fallback fonts,
 /// or the built-in font. Glyphs are rasterised on demand into a <see cref="GlyphAtlas"/> per pixel size, so large
 /// CJK faces cost only the glyphs actually shown; a character the face lacks comes from the next font of the
 /// chain, and finally from the built-in faces, so every font draws Latin and CJK text.
@@ -18,7 +18,10 @@ public sealed class Font : Asset
     private readonly List<Font> fallbacks = new();
     private readonly Dictionary<int, GlyphAtlas> atlases = new();
     private readonly TextLayoutCache layouts = new(LayoutCacheCapacity);
+    // Bumped whenever any font's chain changes, so fonts that reach it through their fallbacks notice.
+    private static int chainVersion;
     private IReadOnlyList<FontFace>? faces;
+    private int facesVersion;
 
     private Font(string name, byte[]? data, FontFace? face)
     {
@@ -45,7 +48,26 @@ public sealed class Font : Asset
     public IReadOnlyList<Font> Fallbacks => fallbacks;
 
     /// <summary>Every face that can draw for this font, in the order they are asked: its own, its fallbacks', the built-in ones.</summary>
-    internal IReadOnlyList<FontFace> Faces => faces ??= CollectFaces();
+    internal IReadOnlyList<FontFace> Faces
+    {
+        get
+        {
+            if (faces == null || facesVersion != chainVersion)
+            {
+                // Some chain changed (a fallback gained a fallback, or one was destroyed): ask the faces again.
+                var now = CollectFaces();
+                bool changed = faces != null && !faces.SequenceEqual(now);
+                faces = now;
+                facesVersion = chainVersion;
+                if (changed)
+                {
+                    layouts.Clear();
+                    foreach (var atlas in atlases.Values) atlas.ForgetCharacters();
+                }
+            }
+            return faces;
+        }
+    }
 
     /// <summary>Appends a font to the fallback chain; characters this font lacks are looked up there before the built-in faces.</summary>
     public void AddFallback(Font fallback)
@@ -53,9 +75,7 @@ public sealed class Font : Asset
         ArgumentNullException.ThrowIfNull(fallback);
         if (ReferenceEquals(fallback, this) || fallbacks.Contains(fallback)) return;
         fallbacks.Add(fallback);
-        faces = null;
-        layouts.Clear();
-        foreach (var atlas in atlases.Values) atlas.ForgetCharacters();
+        chainVersion++;
     }
 
     /// <summary>True when a face of the chain has a glyph for the character (otherwise it draws as the replacement glyph).</summary>
@@ -70,18 +90,22 @@ public sealed class Font : Asset
     {
         if (IsDestroyed) throw new InvalidOperationException($"Font '{Name}' is destroyed.");
         pixelSize = Math.Clamp(pixelSize, 1, TextLayout.MaxPixelSize);
-        if (!atlases.TryGetValue(pixelSize, out var atlas)) atlases[pixelSize] = atlas = new GlyphAtlas(this, pixelSize);
+        if (!atlases.TryGetValue(pixelSize, out var atlas)) atlases[pixelSize] = atlas = new GlyphAtlas(this, pixelSize, GlyphAtlas.PageSizeFor(pixelSize));
         return atlas;
     }
 
     /// <summary>The atlases made so far, one per pixel size.</summary>
     public IEnumerable<GlyphAtlas> Atlases => atlases.Values;
 
-    /// <summary>The layout of a text at an em size in UI pixels; the same instance comes back while text and size stay the same (and it is among the last <see cref="LayoutCacheCapacity"/> used).</summary>
-    public TextLayout GetLayout(string text, float size)
+    /// <summary>The layout of a text at an em size in UI pixels; the same instance comes back while text and size stay the same (and it is among the last <see cref="LayoutCacheCapacity"/> used). A destroyed font lays out in <see cref="Default"/>.</summary>
+    public TextLayout GetLayout(string text, float size) => GetLayout(text, size, 0);
+
+    /// <summary>The layout of a text wrapped to <paramref name="maxWidth"/> UI pixels (0 or less: lines break only at '\n'), cached like <see cref="GetLayout(string, float)"/>.</summary>
+    public TextLayout GetLayout(string text, float size, float maxWidth)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"Font '{Name}' is destroyed.");
-        return layouts.Get(text ?? "", size, this);
+        if (IsDestroyed) return Default.GetLayout(text, size, maxWidth);
+        _ = Faces; // drops cached layouts when the chain changed
+        return layouts.Get(text ?? "", size, maxWidth, this);
     }
 
     /// <summary>The size of a text at an em size in UI pixels: width of the widest line, height of all lines.</summary>
@@ -107,7 +131,7 @@ public sealed class Font : Asset
     /// <summary>Raised when a font is destroyed, so backends free its glyph atlas.</summary>
     public static event Action<Font>? Destroyed;
 
-    /// <summary>Makes a font from .ttf, .otf or .ttc bytes (face <paramref name="faceIndex"/> of a collection); null with an error log line when the bytes are not a usable font. A face with CFF outlines loads with an error line and draws with its fallbacks.</summary>
+    /// <summary>Makes a font from .ttf, .otf or .ttc bytes (face <paramref name="faceIndex"/> of a collection); null with an error log line when the bytes are not a usable font. A face with CFF2 outlines loads with an error line and draws with its fallbacks.</summary>
     public static Font? FromBytes(byte[] bytes, string name = "", int faceIndex = 0)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -116,7 +140,7 @@ public sealed class Font : Asset
         if (data != null)
         {
             try { parsed = FontFace.Parse(data, name); }
-            catch (FontDataException e) when (e.CffOutlines)
+            catch (FontDataException e) when (e.UnsupportedOutlines)
             {
                 // The file is a sound font, so it loads; its text draws with the fallback faces.
                 Log.Error($"RENDER: font '{name}' cannot be drawn: {e.Message}; its text draws with the fallback fonts");
@@ -165,6 +189,7 @@ public sealed class Font : Asset
     protected override void OnDestroy()
     {
         Destroyed?.Invoke(this);
+        chainVersion++;
         foreach (var atlas in atlases.Values) atlas.Release();
         atlases.Clear();
         layouts.Clear();

@@ -17,6 +17,7 @@ public sealed class Mesh : Asset
         public int[] Indices = Array.Empty<int>();
         public ushort[] Indices16 = Array.Empty<ushort>();
         public int Count;
+        public int MaxIndex = -1;
     }
 
     /// <summary>Number of vertices.</summary>
@@ -32,7 +33,7 @@ public sealed class Mesh : Asset
     /// <summary>Incremented on every change.</summary>
     public int Revision { get; private set; }
 
-    /// <summary>Replaces the vertices (copied); indices already set must stay below the new count.</summary>
+    /// <summary>Replaces the vertices (copied). Fewer vertices than the triangles use make those sub-meshes undrawable (see <see cref="IsDrawable"/>) until their triangles are set again.</summary>
     public void SetVertices(ReadOnlySpan<MeshVertex> source)
     {
         if (vertices.Length < source.Length) vertices = new MeshVertex[Math.Max(source.Length, vertices.Length * 2)];
@@ -70,6 +71,8 @@ public sealed class Mesh : Asset
         if (s.Indices.Length < indices.Length) s.Indices = new int[Math.Max(indices.Length, s.Indices.Length * 2)];
         indices.CopyTo(s.Indices);
         s.Count = indices.Length;
+        s.MaxIndex = -1;
+        foreach (int i in indices) if (i > s.MaxIndex) s.MaxIndex = i;
         Refresh16(s);
         Revision++;
     }
@@ -82,6 +85,9 @@ public sealed class Mesh : Asset
         if (subMeshes.Count > count) subMeshes.RemoveRange(count, subMeshes.Count - count);
         Revision++;
     }
+
+    /// <summary>True when every index of the sub-mesh refers to an existing vertex.</summary>
+    public bool IsDrawable(int subMesh) => Sub(subMesh).MaxIndex < vertexCount;
 
     /// <summary>The 32-bit indices of a sub-mesh.</summary>
     public ReadOnlySpan<int> GetTriangles(int subMesh) => Sub(subMesh).Indices.AsSpan(0, Sub(subMesh).Count);

@@ -71,14 +71,36 @@ public sealed class Texture2D : Asset
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
         Width = width; Height = height; pixels = rgba; Revision++;
+        dirtyFirst = 0; dirtyEnd = height;
     }
 
     /// <summary>Marks the pixels changed so the backend uploads them; optionally drops the CPU copy afterwards.</summary>
     public void Apply(bool makeNoLongerReadable = false)
     {
         Revision++;
+        dirtyFirst = 0; dirtyEnd = Height;
         if (makeNoLongerReadable) DropCpuCopyAfterUpload = true;
     }
+
+    /// <summary>Marks only some rows changed (from the bottom), so the backend uploads just those (a glyph page growing by one glyph).</summary>
+    public void ApplyRows(int firstRow, int rowCount)
+    {
+        int first = Math.Clamp(firstRow, 0, Height), end = Math.Clamp(firstRow + rowCount, 0, Height);
+        if (end <= first) return;
+        Revision++;
+        if (dirtyEnd <= dirtyFirst) { dirtyFirst = first; dirtyEnd = end; }
+        else { dirtyFirst = Math.Min(dirtyFirst, first); dirtyEnd = Math.Max(dirtyEnd, end); }
+    }
+
+    /// <summary>For a backend updating its copy: the rows changed since the last call (all of them after <see cref="Apply(bool)"/> or a new size), then forgets them.</summary>
+    public (int FirstRow, int RowCount) TakeChangedRows()
+    {
+        var rows = dirtyEnd > dirtyFirst ? (dirtyFirst, dirtyEnd - dirtyFirst) : (0, 0);
+        dirtyFirst = dirtyEnd = 0;
+        return rows;
+    }
+
+    private int dirtyFirst, dirtyEnd;
 
     /// <summary>Set by <see cref="Apply(bool)"/>: the backend drops the CPU pixels after its next upload.</summary>
     public bool DropCpuCopyAfterUpload { get; private set; }

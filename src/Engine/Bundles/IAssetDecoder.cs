@@ -22,6 +22,10 @@ public static class AssetKinds
         ["material"] = new MaterialDecoder(),
         ["template"] = new TemplateDecoder(),
         ["manifest"] = new ManifestDecoder(),
+        ["mesh"] = new MeshDecoder(),
+        ["clip"] = new ClipDecoder(),
+        ["controller"] = new ControllerDecoder(),
+        ["navmesh"] = new NavMeshDecoder(),
     };
 
     /// <summary>Adds or replaces the decoder of a kind.</summary>

@@ -56,6 +56,13 @@ internal static class JsonValues
         if (t == typeof(Quaternion)) { var v = ToVector4(e); return new Quaternion(v.X, v.Y, v.Z, v.W); }
         if (t == typeof(Color)) return ToColor(e);
         if (t == typeof(Rect)) return ToRect(e);
+        if (t == typeof(ParticleCurve))
+            return e.ValueKind == JsonValueKind.Number ? new ParticleCurve(e.GetSingle())
+                : new ParticleCurve(e.EnumerateArray().Select(k => (k[0].GetSingle(), k[1].GetSingle())).ToArray());
+        if (t == typeof(ParticleGradient)) return new ParticleGradient(e.EnumerateArray().Select(k => (k[0].GetSingle(), ToColor(k[1]))).ToArray());
+        if (t == typeof(ParticleBurst[]))
+            return e.EnumerateArray().Select(b => new ParticleBurst(b.GetProperty("time").GetSingle(), b.GetProperty("count").GetInt32(),
+                b.TryGetProperty("cycles", out var c) ? c.GetInt32() : 1, b.TryGetProperty("interval", out var i) ? i.GetSingle() : 0.01f)).ToArray();
         if (t == typeof(float[])) return e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
         if (t == typeof(string[])) return e.EnumerateArray().Select(x => x.GetString() ?? "").ToArray();
         throw new FormatException($"values of type {t.Name} cannot be read from a template");

@@ -11,6 +11,10 @@ public sealed class Camera : Component
 {
     private float? aspectOverride;
 
+    // The renderers this camera drew last frame, in drawing order (the next frame collects in this order).
+    internal Renderer?[] LastOrder = Array.Empty<Renderer?>();
+    internal int LastOrderCount;
+
     /// <summary>Orthographic (true) or perspective (false) projection.</summary>
     public bool Orthographic { get; set; }
     /// <summary>Half the view height in world units for orthographic projection.</summary>

@@ -10,13 +10,17 @@ namespace Engine;
 /// <summary>The render layer's entry point: backend selection, frame drawing, screenshots and overlay drawing.</summary>
 public static class Graphics
 {
-    private enum OverlayKind : byte { Text, Quad }
+    private enum OverlayKind : byte { Text, Quad, Mesh }
 
     private struct OverlayItem
     {
         public OverlayKind Kind;
         public TextDraw Text;
         public SpriteDraw Quad;
+        public Mesh? Mesh;
+        public Matrix4x4 World;
+        public StencilMode Stencil;
+        public byte StencilRef;
     }
 
     private struct SortItem
@@ -52,6 +56,7 @@ public static class Graphics
     private static readonly List<Camera> cameras = new();
     private static readonly List<OverlayItem> overlay = new();
     private static SortItem[] items = new SortItem[64];
+    private static long passStamp;
     private static Action? renderHook;
 
     /// <summary>The active backend, or null before <see cref="Init"/>.</summary>
@@ -155,8 +160,14 @@ public static class Graphics
             {
                 foreach (var item in overlay)
                 {
-                    if (item.Kind == OverlayKind.Text) backend.DrawText(item.Text);
-                    else backend.DrawSprite(item.Quad);
+                    // One failing item is logged and skipped; the rest of the overlay is still drawn.
+                    try
+                    {
+                        if (item.Kind == OverlayKind.Text) backend.DrawText(item.Text);
+                        else if (item.Kind == OverlayKind.Quad) backend.DrawSprite(item.Quad);
+                        else DrawOverlayMesh(backend, item);
+                    }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException) { Log.Exception(e); }
                 }
             }
             finally
@@ -204,6 +215,41 @@ public static class Graphics
     public static void DrawTexture(Rect uiRect, RenderTexture texture, Color tint, Material? material = null) =>
         QueueQuad(uiRect, null, texture, tint, material);
 
+    /// <summary>
+    /// Queues a mesh drawn on top of this frame in UI space (pixels from the screen's top left, y down) through
+    /// <paramref name="uiMatrix"/>: UI geometry, masks (<paramref name="stencil"/>) and clipped panels. The mesh is read
+    /// when the frame is drawn, so it must not change before then; each sub-mesh uses the material (null: default).
+    /// </summary>
+    public static void DrawMesh(Mesh mesh, Matrix4x4 uiMatrix, Material? material, Color tint, Rect? clip = null,
+        StencilMode stencil = StencilMode.None, byte stencilRef = 1)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IsDestroyed || mesh.VertexCount == 0) return;
+        overlay.Add(new OverlayItem
+        {
+            Kind = OverlayKind.Mesh, Mesh = mesh, World = uiMatrix, Stencil = stencil, StencilRef = stencilRef,
+            Quad = new SpriteDraw { Material = material, Color = material == null ? tint : tint * material.Color, Clip = clip },
+        });
+    }
+
+    private static void DrawOverlayMesh(IRenderBackend backend, in OverlayItem item)
+    {
+        var mesh = item.Mesh!;
+        if (mesh.IsDestroyed) return;
+        for (int i = 0; i < mesh.SubMeshCount; i++)
+        {
+            if (!mesh.IsDrawable(i)) { Log.Error($"RENDER: overlay mesh '{mesh.Name}' has triangles using vertices it no longer has; sub-mesh {i} is not drawn."); continue; }
+            var draw = mesh.Uses16BitIndices
+                ? new TriangleDraw(mesh.Vertices, mesh.GetTriangles16(i), item.Quad.Material)
+                : new TriangleDraw(mesh.Vertices, mesh.GetTriangles(i), item.Quad.Material);
+            draw.World = item.World;
+            draw.Tint = item.Quad.Color;
+            draw.Clip = item.Quad.Clip;
+            draw.Stencil = item.Stencil;
+            draw.StencilRef = item.StencilRef;
+            backend.DrawTriangles(draw);
+        }
+    }
     /// <summary>Queues a quad drawn on top of this frame with its corners, uv rectangle and clip in UI space (top left, y down).</summary>
     public static void DrawQuad(in SpriteDraw quad) => overlay.Add(new OverlayItem { Kind = OverlayKind.Quad, Quad = quad });
 
@@ -260,40 +306,61 @@ public static class Graphics
         finally { backend.EndPass(); }
     }
 
-    // A renderer that throws is logged and skipped; the rest of the frame is still drawn.
     private static int DrawRenderers(IRenderBackend backend, in CameraFrame frame, RenderRegistry registry)
     {
-        int mask = frame.Camera.CullingMask, count = 0;
+        var cam = frame.Camera;
+        int count = 0;
+        long stamp = ++passStamp;
         var renderers = registry.Renderers;
         if (items.Length < renderers.Count) items = new SortItem[Math.Max(renderers.Count, items.Length * 2)];
-        for (int i = 0; i < renderers.Count; i++)
+        // Collect in this camera's order of the last frame first: when no key changed the items are then
+        // already sorted, and checking that costs one comparison per item instead of a sort.
+        var last = cam.LastOrder;
+        for (int i = 0; i < cam.LastOrderCount; i++)
         {
-            var r = renderers[i];
-            if (!r.IsActiveAndEnabled || (mask & (1 << r.Node.Layer)) == 0) continue;
-            try { if (!r.Prepare(frame)) continue; }
-            catch (Exception e) { Log.Exception(e); continue; }
-            var mat = r.SortMaterial;
-            items[count++] = new SortItem
-            {
-                Queue = mat?.RenderQueue ?? DefaultQueue,
-                MaterialId = mat?.Id ?? 0,
-                LayerValue = r.SortingLayerValue,
-                Order = r.SortingOrder,
-                Depth = frame.DepthOf(r.Transform.Position),
-                Sequence = r.Sequence,
-                Renderer = r,
-            };
+            var r = last[i]!;
+            last[i] = null;
+            if (ReferenceEquals(r.Registry, registry) && r.RegistryIndex >= 0) Collect(r, frame, stamp, ref count);
         }
+        for (int i = 0; i < renderers.Count; i++)
+            if (renderers[i].CollectStamp != stamp) Collect(renderers[i], frame, stamp, ref count);
+
         var span = items.AsSpan(0, count);
-        span.Sort(compareItems);
-        foreach (ref var it in span)
+        for (int i = 1; i < span.Length; i++)
+            if (compareItems(span[i - 1], span[i]) > 0) { span.Sort(compareItems); break; }
+        if (last.Length < count) cam.LastOrder = last = new Renderer?[Math.Max(count, last.Length * 2)];
+        cam.LastOrderCount = count;
+        for (int i = 0; i < span.Length; i++)
         {
+            ref var it = ref span[i];
+            var r = it.Renderer;
+            last[i] = r;
             // Draw uses the geometry its Prepare worked out for this camera above.
-            try { it.Renderer.Draw(backend, frame); }
+            try { r.Draw(backend, frame); }
             catch (Exception e) { Log.Exception(e); }
-            it.Renderer.LastDrawnFrame = FrameCount;
+            r.LastDrawnFrame = FrameCount;
             it.Renderer = null!; // do not keep renderers alive through the reused buffer
         }
         return count;
+    }
+
+    // A renderer that throws in Prepare is logged and skipped; the rest of the frame is still drawn.
+    private static void Collect(Renderer r, in CameraFrame frame, long stamp, ref int count)
+    {
+        r.CollectStamp = stamp;
+        if (!r.IsActiveAndEnabled || (frame.Camera.CullingMask & (1 << r.Node.Layer)) == 0) return;
+        try { if (!r.Prepare(frame)) return; }
+        catch (Exception e) { Log.Exception(e); return; }
+        var mat = r.SortMaterial;
+        items[count++] = new SortItem
+        {
+            Queue = mat?.RenderQueue ?? DefaultQueue,
+            MaterialId = mat?.Id ?? 0,
+            LayerValue = r.SortingLayerValue,
+            Order = r.SortingOrder,
+            Depth = frame.DepthOf(r.SortPosition),
+            Sequence = r.Sequence,
+            Renderer = r,
+        };
     }
 }

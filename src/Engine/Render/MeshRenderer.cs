@@ -7,6 +7,7 @@ public sealed class MeshRenderer : Renderer
 {
     private Material?[] materials = Array.Empty<Material?>();
     private Matrix4x4 world;
+    private bool reportedBroken;
 
     /// <summary>The mesh drawn; nothing is drawn while null.</summary>
     public Mesh? Mesh { get; set; }
@@ -54,6 +55,12 @@ public sealed class MeshRenderer : Renderer
         var mesh = Mesh!;
         for (int i = 0; i < mesh.SubMeshCount; i++)
         {
+            if (!mesh.IsDrawable(i))
+            {
+                if (!reportedBroken) Log.Error($"RENDER: mesh '{mesh.Name}' of '{Node.Name}' has triangles using vertices it no longer has; sub-mesh {i} is not drawn.");
+                reportedBroken = true;
+                continue;
+            }
             var mat = GetMaterial(i);
             var draw = mesh.Uses16BitIndices
                 ? new TriangleDraw(mesh.Vertices, mesh.GetTriangles16(i), mat)

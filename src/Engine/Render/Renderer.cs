@@ -80,6 +80,14 @@ public abstract class Renderer : Component
     internal int RegistryIndex = -1;
     internal readonly long Sequence = Interlocked.Increment(ref nextSequence);
     internal int LastDrawnFrame = -1;
+    internal long CollectStamp;
+    /// <summary>The world position whose distance along the view sorts this renderer (set by <see cref="Prepare"/> implementations that know it; the transform's position otherwise).</summary>
+    protected internal Vector3 SortPosition => sortPositionSet ? sortPosition : Transform.Position;
+    private Vector3 sortPosition;
+    private bool sortPositionSet;
+
+    /// <summary>Records the world position that sorts this renderer this frame (saves reading the transform again).</summary>
+    protected void SetSortPosition(Vector3 world) { sortPosition = world; sortPositionSet = true; }
 
     /// <summary>The material of the default sprite shader that renderers without one use.</summary>
     public static Material DefaultSpriteMaterial => defaultMaterial ??= new Material(Shader.Find(Shader.DefaultSprite)!);

@@ -50,12 +50,18 @@ public sealed class SpriteRenderer : Renderer
     {
         var s = Sprite;
         if (s == null || s.Texture.IsDestroyed) return false;
-        LocalCorners(out var a, out var b, out var c, out var d);
+        LocalRect(s, out float x0, out float y0, out float x1, out float y1);
+        // Corners from the world matrix's origin and axes: each is transformed once, here.
         var m = Transform.LocalToWorldMatrix;
-        p0 = Vector3.Transform(a, m); p1 = Vector3.Transform(b, m);
-        p2 = Vector3.Transform(c, m); p3 = Vector3.Transform(d, m);
-        var vp = camera.ViewProjection;
-        return !OutsideClip(Vector4.Transform(p0, vp), Vector4.Transform(p1, vp), Vector4.Transform(p2, vp), Vector4.Transform(p3, vp));
+        var t = m.Translation;
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        Vector3 ax0 = ax * x0, ax1 = ax * x1, ay0 = ay * y0, ay1 = ay * y1;
+        p0 = t + ax0 + ay0; p1 = t + ax1 + ay0; p2 = t + ax1 + ay1; p3 = t + ax0 + ay1;
+        SetSortPosition(t);
+        var min = Vector3.Min(Vector3.Min(p0, p1), Vector3.Min(p2, p3));
+        var max = Vector3.Max(Vector3.Max(p0, p1), Vector3.Max(p2, p3));
+        return camera.IsVisible(new Bounds((min + max) * 0.5f, max - min));
     }
 
     /// <inheritdoc/>
@@ -80,12 +86,16 @@ public sealed class SpriteRenderer : Renderer
     // a flip mirrors the positions about the pivot (the local origin).
     private void LocalCorners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
     {
-        var s = Sprite!;
-        float w = s.Rect.Width / s.PixelsPerUnit, h = s.Rect.Height / s.PixelsPerUnit;
-        float x0 = -s.Pivot.X * w, x1 = x0 + w, y0 = -s.Pivot.Y * h, y1 = y0 + h;
-        if (FlipX) { x0 = -x0; x1 = -x1; }
-        if (FlipY) { y0 = -y0; y1 = -y1; }
+        LocalRect(Sprite!, out float x0, out float y0, out float x1, out float y1);
         a = new Vector3(x0, y0, 0); b = new Vector3(x1, y0, 0);
         c = new Vector3(x1, y1, 0); d = new Vector3(x0, y1, 0);
+    }
+
+    private void LocalRect(Sprite s, out float x0, out float y0, out float x1, out float y1)
+    {
+        float w = s.Rect.Width / s.PixelsPerUnit, h = s.Rect.Height / s.PixelsPerUnit;
+        x0 = -s.Pivot.X * w; x1 = x0 + w; y0 = -s.Pivot.Y * h; y1 = y0 + h;
+        if (FlipX) { x0 = -x0; x1 = -x1; }
+        if (FlipY) { y0 = -y0; y1 = -y1; }
     }
 }

@@ -5,14 +5,14 @@ using System.Text;
 namespace Engine;
 
 /// <summary>Raised while reading font tables that are truncated, inconsistent or of a kind not drawn here.</summary>
-internal sealed class FontDataException(string message, bool cffOutlines = false) : Exception(message)
+internal sealed class FontDataException(string message, bool unsupportedOutlines = false) : Exception(message)
 {
-    /// <summary>True when the face is sound but keeps its outlines in CFF form, which this rasteriser does not read.</summary>
-    public bool CffOutlines { get; } = cffOutlines;
+    /// <summary>True when the face may be sound but keeps its outlines in a form this rasteriser does not read.</summary>
+    public bool UnsupportedOutlines { get; } = unsupportedOutlines;
 }
 
 /// <summary>
-/// One parsed TrueType face: character map, horizontal metrics, kerning pairs and glyf outlines.
+/// One parsed face: character map, horizontal metrics, kerning pairs, and glyf (TrueType) or CFF outlines.
 /// Every read is bounds-checked; a face whose tables are unusable is refused by <see cref="Parse"/>.
 /// </summary>
 internal sealed class FontFace
@@ -24,6 +24,7 @@ internal sealed class FontFace
     private bool longLoca;
     private int cmap, cmapFormat;
     private Dictionary<uint, short>? kerning;
+    private CffOutlines? cff;
 
     private FontFace(byte[] data, string name) { this.data = data; Name = name; }
 
@@ -45,19 +46,24 @@ internal sealed class FontFace
     /// <summary>Parses a single-face sfnt; throws <see cref="FontDataException"/> with the reason when it cannot be drawn.</summary>
     public static FontFace Parse(byte[] data, string name)
     {
+        try { return ParseTables(data, name); }
+        catch (Exception e) when (IsReadFault(e)) { throw new FontDataException("a font table is damaged"); }
+    }
+
+    // Reads are bounds-checked; should a damaged table still slip past a check, the read fault is damage, not a crash.
+    private static bool IsReadFault(Exception e) => e is IndexOutOfRangeException or ArgumentOutOfRangeException or OverflowException;
+
+    private static FontFace ParseTables(byte[] data, string name)
+    {
         var face = new FontFace(data, name);
         var tables = ReadDirectory(data);
-        int Need(string tag)
-        {
-            if (tables.TryGetValue(tag, out var t)) return t.Offset;
-            if (tag == "glyf" && (tables.ContainsKey("CFF ") || tables.ContainsKey("CFF2")))
-                throw new FontDataException("its CFF outlines are not supported (only TrueType glyf outlines are)", cffOutlines: true);
-            throw new FontDataException($"the '{tag}' table is missing");
-        }
-        int glyfAt = Need("glyf");
+        int Need(string tag) => tables.TryGetValue(tag, out var t) ? t.Offset : throw new FontDataException($"the '{tag}' table is missing");
         int head = Need("head"), hhea = Need("hhea"), maxp = Need("maxp");
-        face.hmtx = Need("hmtx"); face.loca = Need("loca");
-        face.glyf = glyfAt; face.glyfLength = tables["glyf"].Length;
+        face.hmtx = Need("hmtx");
+        if (tables.TryGetValue("glyf", out var glyfTable)) { face.glyf = glyfTable.Offset; face.glyfLength = glyfTable.Length; face.loca = Need("loca"); }
+        else if (tables.TryGetValue("CFF ", out var cffTable)) face.cff = CffOutlines.Parse(data, cffTable.Offset, cffTable.Length);
+        else if (tables.ContainsKey("CFF2")) throw new FontDataException("its CFF2 outlines are not supported (only TrueType and CFF outlines are)", unsupportedOutlines: true);
+        else throw new FontDataException("the 'glyf' table is missing");
         face.UnitsPerEm = face.U16(head + 18);
         if (face.UnitsPerEm < 16 || face.UnitsPerEm > 16384) throw new FontDataException($"units per em {face.UnitsPerEm} is outside 16..16384");
         face.longLoca = face.I16(head + 50) != 0;
@@ -68,7 +74,8 @@ internal sealed class FontFace
         face.GlyphCount = face.U16(maxp + 4);
         if (face.numHMetrics == 0 || face.numHMetrics > face.GlyphCount) throw new FontDataException("the horizontal metrics do not match the glyph count");
         face.Check(face.hmtx, 4 * face.numHMetrics + 2 * (face.GlyphCount - face.numHMetrics));
-        face.Check(face.loca, (face.GlyphCount + 1) * (face.longLoca ? 4 : 2));
+        if (face.cff == null) face.Check(face.loca, (face.GlyphCount + 1) * (face.longLoca ? 4 : 2));
+        else face.GlyphCount = Math.Min(face.GlyphCount, face.cff.GlyphCount);
         face.PickCharacterMap(Need("cmap"));
         if (tables.TryGetValue("kern", out var kern)) face.ReadKerning(kern.Offset, kern.Length);
         return face;
@@ -97,8 +104,14 @@ internal sealed class FontFace
     public bool TryGetOutline(int glyph, GlyphOutline outline, out string error)
     {
         error = "";
-        try { AppendGlyph(glyph, outline, 1, 0, 0, 1, 0, 0, 0); return true; }
+        try
+        {
+            if (cff != null) cff.Append(glyph, outline);
+            else AppendGlyph(glyph, outline, 1, 0, 0, 1, 0, 0, 0);
+            return true;
+        }
         catch (FontDataException e) { error = e.Message; outline.Clear(); return false; }
+        catch (Exception e) when (IsReadFault(e)) { error = "its data is damaged"; outline.Clear(); return false; }
     }
 
     // ---- table directory and character map ----

@@ -10,8 +10,17 @@ namespace Engine;
 /// </summary>
 public sealed class GlyphAtlas
 {
-    /// <summary>Side of a page in pixels unless another is asked for.</summary>
+    /// <summary>Side of a page in pixels for glyphs of 24 px and more (the largest page side).</summary>
     public const int DefaultPageSize = 1024;
+
+    /// <summary>Page side for a pixel size: about 32 glyphs across, a power of two from 256 to <see cref="DefaultPageSize"/>,
+    /// so small text does not take megabytes for a few glyphs.</summary>
+    public static int PageSizeFor(int pixelSize)
+    {
+        int side = 256;
+        while (side < DefaultPageSize && side < pixelSize * 32) side *= 2;
+        return side;
+    }
 
     private readonly Dictionary<int, AtlasGlyph> byCharacter = new();
     private readonly Dictionary<(FontFace, int), AtlasGlyph> byGlyph = new();

@@ -3,13 +3,14 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
-/// A glyph's contours as TrueType points (on-curve corners and off-curve quadratic controls) in font units, y up.
+/// A glyph's contours as points in font units, y up: on-curve points, quadratic controls (TrueType outlines)
+/// and pairs of cubic controls (CFF outlines).
 /// Reused between glyphs so rasterising allocates only when a larger glyph arrives.
 /// </summary>
 internal sealed class GlyphOutline
 {
     private Vector2[] points = new Vector2[64];
-    private bool[] onCurve = new bool[64];
+    private PointKind[] kinds = new PointKind[64];
     private byte[] flags = new byte[64];
     private readonly List<int> contourEnds = new();
 
@@ -23,8 +24,10 @@ internal sealed class GlyphOutline
 
     /// <summary>A point in font units.</summary>
     public Vector2 Point(int i) => points[i];
-    /// <summary>True when the point lies on the curve (false for a quadratic control point).</summary>
-    public bool IsOnCurve(int i) => onCurve[i];
+    /// <summary>What the point is: on the curve, or a control of a quadratic or cubic curve.</summary>
+    public PointKind Kind(int i) => kinds[i];
+    /// <summary>True when the point lies on the curve.</summary>
+    public bool IsOnCurve(int i) => kinds[i] == PointKind.On;
 
     /// <summary>Scratch storage for the flags of a simple glyph being read.</summary>
     public byte[] FlagScratch(int count)
@@ -41,7 +44,7 @@ internal sealed class GlyphOutline
         {
             int size = Math.Max(need, points.Length * 2);
             Array.Resize(ref points, size);
-            Array.Resize(ref onCurve, size);
+            Array.Resize(ref kinds, size);
         }
         PointCount = need;
     }
@@ -49,7 +52,15 @@ internal sealed class GlyphOutline
     /// <summary>Sets the x of a reserved point.</summary>
     public void SetX(int i, float x) => points[i].X = x;
     /// <summary>Sets the y and curve flag of a reserved point.</summary>
-    public void SetY(int i, float y, bool on) { points[i].Y = y; onCurve[i] = on; }
+    public void SetY(int i, float y, bool on) { points[i].Y = y; kinds[i] = on ? PointKind.On : PointKind.Quadratic; }
+
+    /// <summary>Appends one point of the given kind.</summary>
+    public void Add(float x, float y, PointKind kind)
+    {
+        Reserve(1);
+        points[PointCount - 1] = new Vector2(x, y);
+        kinds[PointCount - 1] = kind;
+    }
     /// <summary>Closes the contour that ends at the given point.</summary>
     public void EndContour(int lastPoint) => contourEnds.Add(lastPoint);
 
@@ -65,4 +76,15 @@ internal sealed class GlyphOutline
 
     /// <summary>Moves a range of points.</summary>
     public void Translate(int first, int count, float dx, float dy) => Transform(first, count, 1, 0, 0, 1, dx, dy);
+}
+
+/// <summary>The role of an outline point.</summary>
+internal enum PointKind : byte
+{
+    /// <summary>On the curve: a corner or the end of a curve.</summary>
+    On,
+    /// <summary>The control of a quadratic curve; two in a row imply an on-curve point midway.</summary>
+    Quadratic,
+    /// <summary>One of the two controls of a cubic curve, which always come in pairs followed by an on-curve point.</summary>
+    Cubic,
 }

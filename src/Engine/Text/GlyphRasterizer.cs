@@ -74,7 +74,7 @@ internal sealed class GlyphRasterizer
     {
         int count = last - first + 1;
         if (count < 2) return;
-        // Start on an on-curve point; when every point is a control, start at the midpoint of the first two.
+        // Start on an on-curve point; when every point is a quadratic control, start midway between the first two.
         int startIndex = -1;
         for (int i = 0; i < count; i++) if (outline.IsOnCurve(first + i)) { startIndex = i; break; }
         Vector2 start;
@@ -82,11 +82,21 @@ internal sealed class GlyphRasterizer
         else start = ToPixels(outline.Point(first + startIndex));
         var pen = start;
         Vector2? control = null;
+        int At(int k) => first + (startIndex + k) % count;
         for (int k = 1; k <= count; k++)
         {
-            int i = first + (startIndex + k) % count;
+            int i = At(k);
             var p = ToPixels(outline.Point(i));
-            if (outline.IsOnCurve(i))
+            var kind = outline.Kind(i);
+            if (kind == PointKind.Cubic && k + 1 <= count)
+            {
+                // Two cubic controls, then the curve's end (the contour's start when they close it).
+                var c2 = ToPixels(outline.Point(At(k + 1)));
+                var end = k + 2 <= count ? ToPixels(outline.Point(At(k + 2))) : start;
+                Cubic(pen, p, c2, end);
+                pen = end; k += 2;
+            }
+            else if (kind == PointKind.On)
             {
                 if (control is { } c) Curve(pen, c, p); else Line(pen, p);
                 pen = p; control = null;
@@ -98,6 +108,22 @@ internal sealed class GlyphRasterizer
             }
         }
         if (control is { } tail) Curve(pen, tail, start); else if (pen != start) Line(pen, start);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Cubic(Vector2 p0, Vector2 c1, Vector2 c2, Vector2 p1)
+    {
+        // The second derivative is at most 6 * bend, so n lines stay within 0.75 * bend / n^2 of the curve.
+        float bend = MathF.Max((p0 - 2 * c1 + c2).Length(), (c1 - 2 * c2 + p1).Length());
+        int n = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(0.75f * bend / Tolerance)), 1, 64);
+        var previous = p0;
+        for (int i = 1; i <= n; i++)
+        {
+            float t = (float)i / n, u = 1 - t;
+            var p = u * u * u * p0 + 3 * u * u * t * c1 + 3 * u * t * t * c2 + t * t * t * p1;
+            Line(previous, p);
+            previous = p;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -1,9 +1,9 @@
 namespace Engine;
 
-/// <summary>A font's recent layouts by text and size, least recently used dropped first, so it stays bounded.</summary>
+/// <summary>A font's recent layouts by text, size and wrap width, least recently used dropped first, so it stays bounded.</summary>
 internal sealed class TextLayoutCache
 {
-    private readonly Dictionary<(string Text, float Size), LinkedListNode<TextLayout>> entries = new();
+    private readonly Dictionary<(string Text, float Size, float MaxWidth), LinkedListNode<TextLayout>> entries = new();
     private readonly LinkedList<TextLayout> order = new();
 
     /// <summary>Creates a cache holding at most <paramref name="capacity"/> layouts.</summary>
@@ -14,22 +14,23 @@ internal sealed class TextLayoutCache
     /// <summary>Layouts kept now.</summary>
     public int Count => entries.Count;
 
-    /// <summary>The cached layout for the text and size, laid out in <paramref name="font"/> when absent.</summary>
-    public TextLayout Get(string text, float size, Font font)
+    /// <summary>The cached layout for the text, size and wrap width, laid out in <paramref name="font"/> when absent.</summary>
+    public TextLayout Get(string text, float size, float maxWidth, Font font)
     {
-        if (entries.TryGetValue((text, size), out var node))
+        if (maxWidth < 0 || float.IsNaN(maxWidth)) maxWidth = 0;
+        if (entries.TryGetValue((text, size, maxWidth), out var node))
         {
             if (node != order.First) { order.Remove(node); order.AddFirst(node); }
             return node.Value;
         }
-        var layout = TextLayout.Build(text, font, size);
+        var layout = TextLayoutBuilder.Build(text, font, size, maxWidth);
         if (entries.Count >= Capacity)
         {
             var last = order.Last!;
             order.RemoveLast();
-            entries.Remove((last.Value.Text, last.Value.FontSize));
+            entries.Remove((last.Value.Text, last.Value.FontSize, last.Value.MaxWidth));
         }
-        entries[(text, size)] = order.AddFirst(layout);
+        entries[(text, size, maxWidth)] = order.AddFirst(layout);
         return layout;
     }
 

@@ -15,6 +15,8 @@ public sealed class VideoPlayer : Component
     private bool startedRaised;
     private double clock;
     private float[]? sound;
+    private VideoFarPlane? farPlane;
+    private Camera? textureCamera;
 
     private sealed record PrepareResult(VideoInfo? Info, float[]? Sound, string? Error);
 
@@ -158,6 +160,8 @@ public sealed class VideoPlayer : Component
     protected override void OnDestroy()
     {
         Stop();
+        RemoveFarPlane();
+        DropTextureCamera();
         Texture?.Destroy();
         Texture = null;
     }
@@ -165,9 +169,61 @@ public sealed class VideoPlayer : Component
     /// <inheritdoc/>
     protected override void Update()
     {
+        UpdateFarPlane();
         if (State == VideoState.Preparing) PollPrepare();
         if (State == VideoState.Preparing && decoder != null) PollFirstFrame();
         if (State == VideoState.Playing) Advance(Engine.Time.UnscaledDeltaTime * speed);
+    }
+
+    // The far-plane quad follows the render mode and the target camera: made on a hidden child of the camera's node,
+    // on a layer that camera draws, and removed when no longer wanted.
+    private void UpdateFarPlane()
+    {
+        var cam = RenderMode switch
+        {
+            VideoRenderMode.CameraFarPlane => TargetCamera,
+            VideoRenderMode.RenderTexture when TargetTexture is { IsDestroyed: false } rt => TextureCamera(rt),
+            _ => null,
+        };
+        if (RenderMode != VideoRenderMode.RenderTexture) DropTextureCamera();
+        if (cam == null || cam.IsDestroyed || VideoFarPlane.LayerFor(cam) < 0) { RemoveFarPlane(); return; }
+        if (farPlane == null || farPlane.IsDestroyed || farPlane.Camera != cam)
+        {
+            RemoveFarPlane();
+            var node = new Node("Video far plane", cam.Transform);
+            farPlane = node.AddComponent(new VideoFarPlane { Player = this, Camera = cam }) as VideoFarPlane;
+        }
+        farPlane!.Node.Layer = VideoFarPlane.LayerFor(cam);
+    }
+
+    // Drawing into a render texture goes through a camera of the player's own that sees only its quad's layer
+    // (the last one, 31), drawn before the scene's cameras.
+    private Camera TextureCamera(RenderTexture target)
+    {
+        if (textureCamera == null || textureCamera.IsDestroyed)
+        {
+            var node = new Node("Video texture camera", Transform);
+            textureCamera = node.AddComponent<Camera>();
+            textureCamera.Orthographic = true;
+            textureCamera.ClearFlags = CameraClearFlags.SolidColor;
+            textureCamera.BackgroundColor = Color.Black;
+            textureCamera.Depth = -1000;
+            textureCamera.CullingMask = 1 << 31;
+        }
+        textureCamera.TargetTexture = target;
+        return textureCamera;
+    }
+
+    private void DropTextureCamera()
+    {
+        if (textureCamera != null && !textureCamera.IsDestroyed && !textureCamera.Node.IsDestroyed) textureCamera.Node.Destroy();
+        textureCamera = null;
+    }
+
+    private void RemoveFarPlane()
+    {
+        if (farPlane != null && !farPlane.IsDestroyed && !farPlane.Node.IsDestroyed) farPlane.Node.Destroy();
+        farPlane = null;
     }
 
     private void PollPrepare()

@@ -17,11 +17,15 @@ public sealed class AssetLoader : Singleton<AssetLoader>
 
     private readonly Dictionary<string, List<LoadRequest>> loadRequests = new();
     private readonly Dictionary<string, AssetInfo> assets = new();
+    private readonly Dictionary<string, AssetInfo>.AlternateLookup<ReadOnlySpan<char>> lookup;
     private readonly Queue<string> loadQueue = new();
     private readonly Queue<string> loadQueue2 = new();
     private readonly Dictionary<string, int> retainABList = new();
     private int loadingCount;
     private bool isCleaning;
+
+    /// <summary>Creates the (empty) loader; managers are made once, through <c>Instance</c>.</summary>
+    public AssetLoader() { lookup = assets.GetAlternateLookup<ReadOnlySpan<char>>(); }
 
     /// <summary>Bundles taken from the queues whose pass has not ended.</summary>
     public int LoadingCount => loadingCount;
@@ -32,7 +36,7 @@ public sealed class AssetLoader : Singleton<AssetLoader>
         if (isCleaning) return;
         bundleName = bundleName.ToLowerInvariant();
         if (retain) retainABList.TryAdd(bundleName, 1);
-        if (assets.TryGetValue(bundleName + assetName, out var info))
+        if (Cached(bundleName, assetName) is { } info)
         {
             info.refc++;
             Call(callback, info.uobj);
@@ -49,7 +53,21 @@ public sealed class AssetLoader : Singleton<AssetLoader>
     }
 
     /// <summary>The cached entry, or null; no loading, no count change, names taken as given.</summary>
-    public AssetInfo? GetAsset(string bundleName, string assetName) => assets.GetValueOrDefault(bundleName + assetName);
+    public AssetInfo? GetAsset(string bundleName, string assetName) => Cached(bundleName, assetName);
+
+    // The cache key is the two names joined; looked up without building the joined string, so a hit allocates nothing.
+    private AssetInfo? Cached(string bundleName, string assetName)
+    {
+        int length = bundleName.Length + assetName.Length;
+        char[]? rented = length > 256 ? System.Buffers.ArrayPool<char>.Shared.Rent(length) : null;
+        Span<char> key = rented ?? stackalloc char[256];
+        key = key[..length];
+        bundleName.AsSpan().CopyTo(key);
+        assetName.AsSpan().CopyTo(key[bundleName.Length..]);
+        var found = lookup.TryGetValue(key, out var info) ? info : null;
+        if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        return found;
+    }
 
     /// <summary>Releases one reference (all with <paramref name="withoutref"/>); at zero the object is destroyed and a retained bundle released.</summary>
     public void DestroyAsset(string bundleName, string assetName, bool withoutref = false)

@@ -5,7 +5,7 @@ using Engine;
 namespace GameLib;
 
 /// <summary>Deployment settings shipped with the game in "deploy.json" in its packaged folder: the version-info service's base address,
-/// the five milestone event codes and the IP-echo service's address.</summary>
+/// the five milestone event codes, the IP-echo service's address and the application's version.</summary>
 /// <remarks>Every setting has a loopback default, so nothing leaves the machine unless the deployment names its servers.
 /// A setting that is missing or malformed keeps its default and is reported on the log.</remarks>
 public sealed partial class DeployConfig
@@ -22,11 +22,12 @@ public sealed partial class DeployConfig
     private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
     private static DeployConfig? current;
 
-    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string uploadSignKey = "")
+    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion = null, string uploadSignKey = "")
     {
         VersionInfoBaseUrl = versionInfoBaseUrl;
         MilestoneCodes = milestoneCodes;
         IpEchoUrl = ipEchoUrl;
+        AppVersion = appVersion;
         UploadSignKey = uploadSignKey;
     }
 
@@ -43,6 +44,8 @@ public sealed partial class DeployConfig
     public IReadOnlyList<string> MilestoneCodes { get; }
     /// <summary>Address of the IP-echo service.</summary>
     public string IpEchoUrl { get; }
+    /// <summary>The application's version as the game declares it, or null when it declares none (the host's own default applies).</summary>
+    public string? AppVersion { get; }
 
     /// <summary>The screenshot upload's signing constant agreed with the upload service (14 printable ASCII characters); empty when
     /// the deployment names none, and then uploads are refused.</summary>
@@ -53,6 +56,7 @@ public sealed partial class DeployConfig
     {
         string versionBase = DefaultVersionInfoBaseUrl, ipEcho = DefaultIpEchoUrl;
         IReadOnlyList<string> codes = defaultMilestoneCodes;
+        string? appVersion = null;
         string signKey = "";
         if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
         try
@@ -66,6 +70,8 @@ public sealed partial class DeployConfig
                 ipEcho = ValidUrl(ip, path, "ipEchoUrl") ?? ipEcho;
             if (root.TryGetProperty("milestoneEventCodes", out var m))
                 codes = ValidCodes(m, path) ?? codes;
+            if (root.TryGetProperty("appVersion", out var av))
+                appVersion = ValidVersion(av, path);
             if (root.TryGetProperty("uploadSignKey", out var k))
                 signKey = ValidSignKey(k, path) ?? signKey;
         }
@@ -73,7 +79,7 @@ public sealed partial class DeployConfig
         {
             Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
         }
-        return new DeployConfig(versionBase, codes, ipEcho, signKey);
+        return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey);
     }
 
     /// <summary>Forgets the settings so the next use reads the file again.</summary>
@@ -85,6 +91,13 @@ public sealed partial class DeployConfig
             && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
             return e.GetString();
         Engine.Log.Error($"{path}: \"{key}\" must be an absolute http or https address; keeping the default");
+        return null;
+    }
+
+    private static string? ValidVersion(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.String && VersionText().IsMatch(e.GetString()!)) return e.GetString();
+        Engine.Log.Error($"{path}: \"appVersion\" must be 1 to 32 letters, digits, '.', '-' or '+'; keeping the host's version");
         return null;
     }
 
@@ -106,9 +119,13 @@ public sealed partial class DeployConfig
         return null;
     }
 
-    [GeneratedRegex("^[\\x21-\\x7E]{14}$")]
+    // \A and \z: "$" would also match before a final line feed.
+    [GeneratedRegex(@"\A[\x21-\x7E]{14}\z")]
     private static partial Regex SignKey();
 
-    [GeneratedRegex("^[a-z0-9]{6}$")]
+    [GeneratedRegex(@"\A[a-z0-9]{6}\z")]
     private static partial Regex EventCode();
+
+    [GeneratedRegex(@"\A[0-9A-Za-z.+-]{1,32}\z")]
+    private static partial Regex VersionText();
 }

@@ -78,6 +78,8 @@ public sealed partial class GameMgr
             DeleteHotfixDirectory();
             GlobalVar.DeleteRootDir = false;
         }
+        // The game declares its version in its deployment settings; without one the host's own version stands.
+        if (DeployConfig.Current.AppVersion is { } version) Application.Version = version;
         GlobalVar.PackVersion = Application.Version;
         SendMilestone(0);
         if (gameEnv == null && !PrepareStage()) return false;
@@ -91,7 +93,7 @@ public sealed partial class GameMgr
         LogHelper.Log("当前平台：" + GlobalVar.GamePlatform, LogColor.Green);
         LogHelper.Log("根目录：" + PathUtil.PackPath(""));
         LogHelper.Log("热更目录：" + PathUtil.HotfixPath(""));
-        Tweening.DOTween.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
+        Tweening.Tweens.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
         FGuiMgr.Instance.Init();
         return true;
     }

@@ -5,8 +5,20 @@ namespace GameLib;
 
 public sealed partial class GameMgr
 {
-    /// <summary>Restarts the game: disposes every manager in a fixed order, then runs the launch again.</summary>
-    public void ReStartGame() => GameCoroutine.StartCoroutine(Dispose());
+    // The running restart (its disposal and the launch it ends with), so a second request cannot start a second one.
+    private RoutineHandle? restart;
+
+    /// <summary>Restarts the game: disposes every manager in a fixed order, then runs the launch again.
+    /// A request while a restart is still running is ignored with a log line.</summary>
+    public void ReStartGame()
+    {
+        if (restart is { IsDone: false })
+        {
+            LogHelper.Log("ReStartGame ignored: a restart is already running", LogColor.Orange);
+            return;
+        }
+        restart = GameCoroutine.StartCoroutine(Dispose());
+    }
 
     private IEnumerator Dispose()
     {

@@ -4,6 +4,11 @@
 // reassembly below; each complete frame becomes one SendData event carrying only its body, in order of arrival.
 // A length below zero or above MaxFrameLength (16 MiB by default) is refused: the transport raises Exception and
 // closes the connection instead of letting the receive buffer grow without bound.
+//
+// What a peer can make the host hold is bounded the same way: received messages that the game has not taken
+// (MaxPendingEvents, MaxPendingBytes) and bytes waiting to go to a peer that does not read (MaxSendBufferBytes).
+// Hitting a bound fails the connection with an Exception event; that event and the transport's own events still
+// queue, so the game learns why its connection ended.
 using System.Buffers.Binary;
 using System.Runtime.ExceptionServices;
 using System.Text;
@@ -40,9 +45,15 @@ public abstract class BaseNetSocket
 
     private FrameAccumulator? accumulator;
     private int maxFrameLength = DefaultMaxFrameLength;
+    private int maxPendingEvents = DefaultMaxPendingEvents;
+    private long maxPendingBytes = DefaultMaxPendingBytes;
+    private long maxSendBufferBytes = DefaultMaxSendBufferBytes;
+    // Body bytes of the queued events; guarded by queueLockObj.
+    private long pendingBytes;
+    // The queue's length, written under queueLockObj and read without it, so a poll of an empty queue takes no lock
+    // (a game polling every frame must not hold up the I/O thread that queues its messages).
+    private volatile int pendingCount;
     private bool receiving;
-    // Bodies cut from one chunk while no callback is set, queued together under one lock.
-    private readonly List<byte[]> receivedBodies = new();
 
     // Events raised off the main thread while Callback is set wait here until the main thread delivers them.
     private readonly Queue<BufferEvent> callbackPending = new();
@@ -67,6 +78,48 @@ public abstract class BaseNetSocket
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             maxFrameLength = value;
+        }
+    }
+
+    /// <summary>The limit that new connections take for <see cref="MaxPendingEvents"/>: 262,144 unless changed (a few seconds of a busy server's messages).</summary>
+    public static int DefaultMaxPendingEvents { get; set; } = 262144;
+
+    /// <summary>The limit that new connections take for <see cref="MaxPendingBytes"/>: 64 MiB unless changed.</summary>
+    public static long DefaultMaxPendingBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The limit that new connections take for <see cref="MaxSendBufferBytes"/>: 32 MiB unless changed.</summary>
+    public static long DefaultMaxSendBufferBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>The most events the queue holds for the game; a received message beyond it fails the connection with Exception.</summary>
+    public int MaxPendingEvents
+    {
+        get => maxPendingEvents;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            maxPendingEvents = value;
+        }
+    }
+
+    /// <summary>The most body bytes the queued events hold; a received message beyond it fails the connection with Exception.</summary>
+    public long MaxPendingBytes
+    {
+        get => maxPendingBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxPendingBytes = value;
+        }
+    }
+
+    /// <summary>The most bytes waiting to be sent; a send beyond it (a peer that does not read) fails the connection with Exception.</summary>
+    public long MaxSendBufferBytes
+    {
+        get => maxSendBufferBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxSendBufferBytes = value;
         }
     }
 
@@ -115,33 +168,41 @@ public abstract class BaseNetSocket
                 return;
             }
         }
-        lock (queueLockObj) sEvents.Enqueue(new BufferEvent(key, buf));
+        lock (queueLockObj) Enqueue(new BufferEvent(key, buf));
     }
 
     /// <summary>Removes and returns up to <paramref name="count"/> pending events, oldest first.</summary>
     public BufferEvent[] GetEvents(int count)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (pendingCount == 0 || count == 0) return empty;
         lock (queueLockObj)
         {
-            ArgumentOutOfRangeException.ThrowIfNegative(count);
             int n = Math.Min(sEvents.Count, count);
             if (n == 0) return empty;
             var result = new BufferEvent[n];
-            for (int i = 0; i < n; i++) result[i] = sEvents.Dequeue();
+            for (int i = 0; i < n; i++)
+            {
+                result[i] = sEvents.Dequeue();
+                pendingBytes -= result[i].value?.Length ?? 0;
+            }
+            pendingCount = sEvents.Count;
             return result;
         }
     }
 
     /// <summary>Number of pending events.</summary>
-    public int EventCount
-    {
-        get { lock (queueLockObj) return sEvents.Count; }
-    }
+    public int EventCount => pendingCount;
 
     /// <summary>Discards all pending events.</summary>
     public void EventClear()
     {
-        lock (queueLockObj) sEvents.Clear();
+        lock (queueLockObj)
+        {
+            sEvents.Clear();
+            pendingBytes = 0;
+            pendingCount = 0;
+        }
     }
 
     /// <summary>Seals the array with its check value in the last eight bytes (modifying it in place) and sends it.</summary>
@@ -178,6 +239,10 @@ public abstract class BaseNetSocket
     /// <summary>Called on the main thread when <see cref="Callback"/> threw while receiving an event raised on another thread; rethrows by default.</summary>
     protected virtual void OnCallbackFailed(int key, Exception error) => ExceptionDispatchInfo.Throw(error);
 
+    /// <summary>The text of the error that ends a connection whose sends would exceed <see cref="MaxSendBufferBytes"/>.</summary>
+    protected string SendBufferFullMessage(long waiting, int adding) =>
+        $"{waiting} bytes wait to be sent to a peer that does not take them; {adding} more exceed the limit of {maxSendBufferBytes} bytes";
+
     /// <summary>Whether the receive accumulator exists.</summary>
     protected bool HasReceiveBuffer => accumulator != null;
 
@@ -195,7 +260,8 @@ public abstract class BaseNetSocket
 
     /// <summary>Frame reassembly: appends a received chunk and raises one SendData event per complete frame.</summary>
     /// <exception cref="InvalidOperationException">No receive accumulator (data before registration).</exception>
-    /// <exception cref="IOException">A frame length below zero or above <see cref="MaxFrameLength"/>; the accumulator is emptied.</exception>
+    /// <exception cref="IOException">A frame length below zero or above <see cref="MaxFrameLength"/>, or more received messages
+    /// than the queue may hold (<see cref="MaxPendingEvents"/>, <see cref="MaxPendingBytes"/>); the accumulator is emptied.</exception>
     protected void ReceiveBytes(ReadOnlySpan<byte> chunk)
     {
         var acc = accumulator ?? throw new InvalidOperationException("received data before OnRegister: the connection has no receive buffer");
@@ -212,7 +278,11 @@ public abstract class BaseNetSocket
         }
         int pos = 0;
         bool keep = true;
-        var bodies = Callback == null ? receivedBodies : null;
+        // Without a callback the frames of the chunk go straight into the queue under one hold of its lock (nothing
+        // here calls out while holding it); the counters the game polls change once per chunk.
+        bool queued = Callback == null;
+        long queuedBytes = 0;
+        if (queued) Monitor.Enter(queueLockObj);
         try
         {
             int limit = maxFrameLength;
@@ -223,7 +293,7 @@ public abstract class BaseNetSocket
                 {
                     keep = false;
                     acc.Clear();
-                    throw new FrameLengthException(len < 0
+                    throw new ReceiveLimitException(len < 0
                         ? $"received frame length {len} is negative"
                         : $"received frame length {len} exceeds the limit of {limit} bytes");
                 }
@@ -231,13 +301,23 @@ public abstract class BaseNetSocket
                 // A frame is taken only when at least one byte follows its length field (so an empty frame that
                 // ends the data waits for the next chunk), and only when its whole body is there.
                 if (avail == 0 || avail < len) break;
-                var body = data.Slice(pos + 4, len).ToArray();
-                pos += 4 + len;
-                if (bodies != null)
+                if (queued)
                 {
-                    bodies.Add(body);
+                    if (sEvents.Count >= maxPendingEvents || pendingBytes + queuedBytes + len > maxPendingBytes)
+                    {
+                        keep = false;
+                        acc.Clear();
+                        throw new ReceiveLimitException(sEvents.Count >= maxPendingEvents
+                            ? $"the game has not taken its events: the queue holds its limit of {maxPendingEvents}"
+                            : $"the game has not taken its events: they hold {pendingBytes + queuedBytes} bytes and a message of {len} would exceed the limit of {maxPendingBytes} bytes");
+                    }
+                    sEvents.Enqueue(new BufferEvent(Protocal.SendData, data.Slice(pos + 4, len).ToArray()));
+                    queuedBytes += len;
+                    pos += 4 + len;
                     continue;
                 }
+                var body = data.Slice(pos + 4, len).ToArray();
+                pos += 4 + len;
                 AddEvent(Protocal.SendData, body);
                 if (accumulator != acc)
                 {
@@ -249,13 +329,11 @@ public abstract class BaseNetSocket
         }
         finally
         {
-            if (bodies != null && bodies.Count > 0)
+            if (queued)
             {
-                lock (queueLockObj)
-                {
-                    foreach (var body in bodies) sEvents.Enqueue(new BufferEvent(Protocal.SendData, body));
-                }
-                bodies.Clear();
+                pendingBytes += queuedBytes;
+                pendingCount = sEvents.Count;
+                Monitor.Exit(queueLockObj);
             }
             receiving = false;
             // Also on a callback error: delivered frames are consumed, so nothing is delivered twice.
@@ -265,6 +343,14 @@ public abstract class BaseNetSocket
                 else acc.Consume(pos);
             }
         }
+    }
+
+    // Callers hold queueLockObj.
+    private void Enqueue(BufferEvent e)
+    {
+        sEvents.Enqueue(e);
+        pendingBytes += e.value?.Length ?? 0;
+        pendingCount = sEvents.Count;
     }
 
     private void DeliverPending()
@@ -285,7 +371,7 @@ public abstract class BaseNetSocket
             if (cb == null)
             {
                 // The callback was cleared meanwhile: the event is kept for GetEvents.
-                lock (queueLockObj) sEvents.Enqueue(e);
+                lock (queueLockObj) Enqueue(e);
                 continue;
             }
             try

@@ -59,5 +59,5 @@ internal sealed class FrameAccumulator
     }
 }
 
-/// <summary>A received frame announced a length below zero or above the connection's limit.</summary>
-internal sealed class FrameLengthException(string message) : IOException(message);
+/// <summary>Received data the connection refuses: a frame length below zero or above its limit, or more messages than its queue holds.</summary>
+internal sealed class ReceiveLimitException(string message) : IOException(message);

@@ -16,23 +16,30 @@ public class NetTcpSocket : BaseNetSocket
 {
     private const int SendTimeoutMs = 1000;
     private const int ReceiveTimeoutMs = 1000;
+    // How long the writer waits for more frames before it goes idle (spin-wait steps: some microseconds).
+    private const int LingerSpins = 20;
 
     // One connection attempt: its socket, its receive array and its write state. A new Connect makes a new link, so
     // completions of an older one can recognise themselves as stale and end without touching this object.
-    // Outgoing bytes are kept in fixed-size segments reused through a small free list, so a burst of sends neither
-    // allocates per message nor creates large-object garbage.
+    // Outgoing bytes are kept in fixed-size segments reused through a free list, so a burst of sends neither allocates per
+    // message nor creates large-object garbage. During a burst the list keeps up to 8 MiB of segments (segments that
+    // outlive collections while waiting to be sent would otherwise be promoted and collected late and expensively);
+    // a writer that starts after a second or more of quiet first lets all but 1 MiB go.
     private sealed class Link(NetTcpSocket owner, Socket socket, byte[] readBuffer) : IThreadPoolWorkItem
     {
         public const int SegmentSize = 32 * 1024;
-        private const int KeepFree = 32;
+        private const int KeepFreeBusy = 256;
+        private const int KeepFreeIdle = 32;
 
         public readonly Socket Socket = socket;
         public readonly byte[] ReadBuffer = readBuffer;
         // Guards the write state below; separate from the connection lock so that sending never waits on a read.
-        public readonly object WriteLock = new();
+        public readonly FairSpinLock WriteLock = new();
         public List<byte[]> Pending = new();
         public int PendingTail;
         public List<byte[]> Sending = new();
+        // Bytes appended and not yet sent (the pending segments and the batch in flight).
+        public long Queued;
         public bool Writing;
         public bool Closing;
         // Set once connected, cleared when shut: the send path's check, as asking the socket costs a system call.
@@ -57,6 +64,7 @@ public class NetTcpSocket : BaseNetSocket
         // Callers hold WriteLock.
         public void Append(ReadOnlySpan<byte> data)
         {
+            Queued += data.Length;
             while (!data.IsEmpty)
             {
                 if (Pending.Count == 0 || PendingTail == SegmentSize)
@@ -75,8 +83,18 @@ public class NetTcpSocket : BaseNetSocket
         public void Recycle(List<byte[]> segments)
         {
             foreach (var seg in segments)
-                if (free.Count < KeepFree) free.Push(seg);
+                if (free.Count < KeepFreeBusy) free.Push(seg);
             segments.Clear();
+        }
+
+        // When the writer last went idle (Environment.TickCount64).
+        public long IdleSince;
+
+        // Callers hold WriteLock; a writer is about to start.
+        public void TrimFreeAfterQuiet()
+        {
+            if (Environment.TickCount64 - IdleSince < 1000) return;
+            while (free.Count > KeepFreeIdle) free.Pop();
         }
 
         // Runs the writer on the thread pool without an allocation per start.
@@ -144,7 +162,7 @@ public class NetTcpSocket : BaseNetSocket
         var link = Interlocked.Exchange(ref client, null);
         if (link == null) return;
         bool flushing;
-        lock (link.WriteLock)
+        using (link.WriteLock.Hold())
         {
             link.Closing = true;
             flushing = link.Writing;
@@ -159,7 +177,8 @@ public class NetTcpSocket : BaseNetSocket
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>Sends <paramref name="bytes"/> as one frame: its 32-bit big-endian length, then the bytes.</summary>
+    /// <summary>Sends <paramref name="bytes"/> as one frame: its 32-bit big-endian length, then the bytes. A send that would leave
+    /// more than <see cref="BaseNetSocket.MaxSendBufferBytes"/> waiting (a peer that does not read) fails the connection with Exception.</summary>
     public override void WriteBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -170,20 +189,65 @@ public class NetTcpSocket : BaseNetSocket
             return;
         }
         Link? start = null;
-        lock (link.WriteLock)
+        long full = -1;
+        using (link.WriteLock.Hold())
+        {
+            if (link.Queued + 4 + bytes.Length > MaxSendBufferBytes) full = link.Queued;
+            else Frame(link, bytes, ref start);
+        }
+        if (full >= 0)
+        {
+            Fail(link, "WriteMessage: " + SendBufferFullMessage(full, 4 + bytes.Length));
+            return;
+        }
+        // The writer runs on the thread pool: the caller (the game's frame) never waits on a send.
+        if (start != null) ThreadPool.UnsafeQueueUserWorkItem(start, preferLocal: false);
+    }
+
+    // Callers hold link.WriteLock.
+    private static void Frame(Link link, byte[] bytes, ref Link? start)
+    {
+        int need = 4 + bytes.Length;
+        int tail = link.PendingTail;
+        if (link.Pending.Count > 0 && Link.SegmentSize - tail >= need)
+        {
+            // The common case, a small frame that fits the open segment: one copy, no loop.
+            var segment = link.Pending[^1].AsSpan(tail);
+            BinaryPrimitives.WriteInt32BigEndian(segment, bytes.Length);
+            bytes.CopyTo(segment[4..]);
+            link.PendingTail = tail + need;
+            link.Queued += need;
+        }
+        else
         {
             Span<byte> header = stackalloc byte[4];
             BinaryPrimitives.WriteInt32BigEndian(header, bytes.Length);
             link.Append(header);
             link.Append(bytes);
-            if (!link.Writing)
-            {
-                link.Writing = true;
-                start = link;
-            }
         }
-        // The writer runs on the thread pool: the caller (the game's frame) never waits on a send.
-        if (start != null) ThreadPool.UnsafeQueueUserWorkItem(start, preferLocal: false);
+        if (!link.Writing)
+        {
+            link.Writing = true;
+            link.TrimFreeAfterQuiet();
+            start = link;
+        }
+    }
+
+    // Ends the connection at once, dropping what waits to be sent, and raises Exception with the reason.
+    private void Fail(Link link, string message)
+    {
+        lock (mLockObj)
+        {
+            if (Interlocked.CompareExchange(ref client, null, link) != link) return;
+            using (link.WriteLock.Hold())
+            {
+                link.Closing = true;
+                link.Recycle(link.Pending);
+                link.PendingTail = 0;
+            }
+            link.Shut();
+            AddEvent(Protocal.Exception, System.Text.Encoding.UTF8.GetBytes(message));
+        }
     }
 
     /// <summary>A callback failure while receiving ends the connection with Exception, as a read error does.</summary>
@@ -278,26 +342,44 @@ public class NetTcpSocket : BaseNetSocket
     private async Task WriteLoopAsync(Link link)
     {
         var socket = link.Socket;
+        long sentBytes = 0;
+        var linger = new SpinWait();
         while (true)
         {
             List<byte[]>? batch = null;
             int tail = 0;
-            bool shut = false;
-            lock (link.WriteLock)
+            bool shut = false, wait = false;
+            using (link.WriteLock.Hold())
             {
+                link.Queued -= sentBytes;
+                sentBytes = 0;
                 link.Recycle(link.Sending);
                 if (link.Pending.Count == 0)
                 {
-                    link.Writing = false;
-                    shut = link.Closing;
+                    // During a burst the next frame is usually microseconds away: waiting for it briefly saves the caller
+                    // waking a new writer for every few frames.
+                    if (linger.Count < LingerSpins && !link.Closing) wait = true;
+                    else
+                    {
+                        link.Writing = false;
+                        link.IdleSince = Environment.TickCount64;
+                        shut = link.Closing;
+                    }
                 }
                 else
                 {
+                    linger.Reset();
                     (link.Pending, link.Sending) = (link.Sending, link.Pending);
                     batch = link.Sending;
                     tail = link.PendingTail;
                     link.PendingTail = 0;
+                    sentBytes = (long)(batch.Count - 1) * Link.SegmentSize + tail;
                 }
+            }
+            if (wait)
+            {
+                linger.SpinOnce(sleep1Threshold: -1);
+                continue;
             }
             if (batch == null)
             {
@@ -318,7 +400,7 @@ public class NetTcpSocket : BaseNetSocket
             catch (Exception e)
             {
                 bool current = client == link;
-                lock (link.WriteLock)
+                using (link.WriteLock.Hold())
                 {
                     link.Writing = false;
                     link.Recycle(link.Sending);

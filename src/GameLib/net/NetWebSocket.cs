@@ -82,19 +82,31 @@ public class NetWebSocket : BaseNetSocket
         }
     }
 
-    /// <summary>Sends <paramref name="bytes"/> unchanged as one binary message, or raises Disconnect when there is no client.</summary>
+    /// <summary>Sends <paramref name="bytes"/> unchanged as one binary message, or raises Disconnect when there is no client.
+    /// A send that would leave more than <see cref="BaseNetSocket.MaxSendBufferBytes"/> waiting fails the connection with Exception.</summary>
     public override void WriteBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         lock (mLockObj)
         {
-            if (_webSocket != null) _webSocket.Send((byte[])bytes.Clone());
-            else OnDisconnected(Protocal.Disconnect, "WriteMessage: Connected = false");
+            var ws = _webSocket;
+            if (ws == null)
+            {
+                OnDisconnected(Protocal.Disconnect, "WriteMessage: Connected = false");
+                return;
+            }
+            long waiting = ws.QueuedBytes;
+            if (waiting + bytes.Length > MaxSendBufferBytes)
+            {
+                Fail("WriteMessage: " + SendBufferFullMessage(waiting, bytes.Length));
+                return;
+            }
+            ws.Send((byte[])bytes.Clone());
         }
     }
 
-    // Main thread. A frame length out of bounds ends the connection with Exception; a callback's own error propagates
-    // to the client's dispatch, which logs it.
+    // Main thread. Refused data (a frame length out of bounds, more messages than the queue holds) fails the
+    // connection; a callback's own error propagates to the client's dispatch, which logs it.
     private void OnMessage(byte[] data)
     {
         if (!HasReceiveBuffer) return;
@@ -102,9 +114,27 @@ public class NetWebSocket : BaseNetSocket
         {
             ReceiveBytes(data);
         }
-        catch (FrameLengthException e)
+        catch (ReceiveLimitException e)
         {
-            OnDisconnected(Protocal.Exception, "ConnectServer: < " + e.Message);
+            Fail("ConnectServer: < " + e.Message);
+        }
+    }
+
+    // Ends the connection for good: its client is closed and forgotten, so nothing it still receives or reports
+    // reaches the game after the one Exception event.
+    private void Fail(string message)
+    {
+        lock (mLockObj)
+        {
+            var ws = current;
+            current = null;
+            _webSocket = null;
+            if (ws != null)
+            {
+                if (ws.State == WebSocketReadyState.Open) ws.Close();
+                else ws.Abandon();
+            }
+            AddEvent(Protocal.Exception, System.Text.Encoding.UTF8.GetBytes(message));
         }
     }
 }

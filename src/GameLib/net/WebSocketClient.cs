@@ -38,6 +38,8 @@ internal sealed class WebSocketClient
     private readonly object sendLock = new();
     private bool opened;
     private bool sending;
+    // Bytes of the queued messages not yet handed to the socket; guarded by sendLock.
+    private long queuedBytes;
     private bool closeRequested;
     private bool finished;
     private bool started;
@@ -67,6 +69,12 @@ internal sealed class WebSocketClient
     /// <summary>The ready state as of the events delivered so far.</summary>
     public WebSocketReadyState State { get; private set; } = WebSocketReadyState.Connecting;
 
+    /// <summary>Bytes of the messages queued by <see cref="Send"/> that have not gone out yet.</summary>
+    public long QueuedBytes
+    {
+        get { lock (sendLock) return queuedBytes; }
+    }
+
     /// <summary>Starts connecting; returns at once.</summary>
     public void Connect()
     {
@@ -83,6 +91,7 @@ internal sealed class WebSocketClient
         {
             if (finished || closeRequested) return;
             outbox.Enqueue(bytes);
+            queuedBytes += bytes.Length;
             start = opened && !sending;
             if (start) sending = true;
         }
@@ -187,7 +196,11 @@ internal sealed class WebSocketClient
             try
             {
                 if (item == null) await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false);
-                else await socket.SendAsync(item.AsMemory(), WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
+                else
+                {
+                    await socket.SendAsync(item.AsMemory(), WebSocketMessageType.Binary, true, cts.Token).ConfigureAwait(false);
+                    lock (sendLock) queuedBytes -= item.Length;
+                }
             }
             catch (Exception)
             {
@@ -195,6 +208,7 @@ internal sealed class WebSocketClient
                 lock (sendLock)
                 {
                     outbox.Clear();
+                    queuedBytes = 0;
                     sending = false;
                 }
                 return;
@@ -224,6 +238,7 @@ internal sealed class WebSocketClient
             if (finished) return;
             finished = true;
             outbox.Clear();
+            queuedBytes = 0;
         }
         if (error != null) Post(Kind.Error, null, error);
         Post(Kind.Close, null, reason);

@@ -34,6 +34,8 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         loader = new LuaLoader();
         if (GlobalVar.isMobile) yield return loader.LoadLuaBundle();
         luaEnv.AddLoader(loader.GetLuaBytes);
+        // When the loader has nothing, require looks only in the folders the loader reads (for "x/init.lua"), never elsewhere.
+        luaEnv.ScriptRoots = Application.IsEditor ? [PathUtil.LuaPath(""), PathUtil.PackPath("src")] : [PathUtil.LuaPath("")];
         luaEnv.DoString("util = require 'util'", "chunk");
         SafeDoString("require 'main'");
         _tracebackFunc = luaEnv.Get<__G__TRACKBACK__>("__G__TRACKBACK__");
@@ -93,7 +95,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
             if (!env.TryDispose(out _))
             {
                 LogHelper.Log(UnreleasedCallbacksMessage);
-                try { env.DoString("util.print_func_ref_by_csharp()", "chunk"); }
+                try { env.DoString("util.report_host_references()", "chunk"); }
                 catch (LuaScriptException e) { LogHelper.LogError(e.Message); }
             }
         }

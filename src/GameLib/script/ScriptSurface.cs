@@ -5,7 +5,10 @@ namespace GameLib;
 
 /// <summary>The host classes scripts reach under <c>GameLib</c>, with the members each one shows. Adding a class is one line here.</summary>
 /// <remarks>Classes are named, not referenced, so the table can list classes whose subsystems are still being built: a class
-/// that does not exist yet is skipped, and so is a listed member the class does not have yet.</remarks>
+/// that does not exist yet is skipped, and so is a listed member the class does not have yet; registration logs one warning
+/// naming each of them. ".ctor" makes a listed class callable (scripts create it). A handle also shows what its registered
+/// base classes show (an open base all its public members); members of unregistered bases stay hidden, except a manager's
+/// <c>Instance</c>.</remarks>
 public static class ScriptSurface
 {
     /// <summary>Classes that show exactly the listed members (and a manager's <c>Instance</c>).</summary>
@@ -31,7 +34,8 @@ public static class ScriptSurface
         ["FileUtil"] = ["LoadFileBytes", "LoadTexture2D", "WriteFile", "ReadFile", "GetMaps", "GetTerrains", "GetBlocks", "GetDirFiles"],
         ["GGLoader"] = ["Dispose"],
         ["GameMgr"] = ["StartGame", "ReStartGame", "Update", "LateUpdate", "StartCoroutine", "StopAllCoroutines", "StopCoroutines"],
-        ["GameUtil"] = ["NewGuid", "GetFreeSpace", "StringMd5", "FileMd5", "GetTimeStamp", "ReadText", "GetBatteryLevel", "UnZip", "CreateZip",
+        ["GameSDKHelper"] = ["SendEventToSDK", "GetLanguage"],
+        ["GameUtil"] = [".ctor", "NewGuid", "GetFreeSpace", "StringMd5", "FileMd5", "GetTimeStamp", "ReadText", "GetBatteryLevel", "UnZip", "CreateZip",
             "CutImage", "ResetWindow", "RunExec", "GetMacAddress", "GVectorAngle", "GPow", "CombineObject", "CombineMesh", "SetGoLayer",
             "AddEquipEct", "DrawTexture", "DrawNtexture", "SetBiZhang", "CopyStr", "InputFocus", "SamplePosition", "CheckNavArea",
             "CreateMotherTxt", "ConvertToBase36", "ConvertToDecimal", "CopyTextToClipboard", "GameFramesPerSecond", "GameGC", "GetSafeArea",
@@ -48,8 +52,8 @@ public static class ScriptSurface
         ["LocalStorageMgr"] = ["GetString", "GetInt", "SetString", "SetInt", "DeleteKey", "DeleteAll"],
         ["LogHelper"] = ["Log", "LogError", "LogStack", "CrashReporterInit", "SetCrashReporterUserId", "ReportGameLog", "DebugConsole",
             "LogErrorTip", "IsDebugConsoleOverUI"],
-        ["NetTcpSocket"] = ["OnRegister", "OnRemove", "Connect", "Connected", "Close", "WriteBytes"],
-        ["NetWebSocket"] = ["OnRegister", "OnRemove", "Connect", "Connected", "Close", "WriteBytes"],
+        ["NetTcpSocket"] = [".ctor", "OnRegister", "OnRemove", "Connect", "Connected", "Close", "WriteBytes"],
+        ["NetWebSocket"] = [".ctor", "OnRegister", "OnRemove", "Connect", "Connected", "Close", "WriteBytes"],
         ["ObjectMgr"] = ["CreateCharacter2D", "CreateGuiModel", "ShowWebView", "PreloadUObject", "AddHeadLayer", "Recovery", "headLayer"],
         ["PathUtil"] = ["LuaPath", "RemoteUrl", "HotfixPath", "PackPath", "KeFuPath", "VideoPath", "VideoHotfixPath", "WebGLDefaultPath"],
         ["PoolMgr"] = ["StoreObj", "Update", "Dispose", "GetPoolCount", "TickTime", "RetainTime1", "RetainTime2", "TotalCapacity",
@@ -74,14 +78,26 @@ public static class ScriptSurface
     /// <summary>The host class of that name in GameLib, or null when it does not exist yet.</summary>
     public static Type? Find(string className) => typeof(ScriptSurface).Assembly.GetType("GameLib." + className);
 
-    /// <summary>The listed members that the class has (public, any kind).</summary>
-    public static string[] ExistingMembers(Type type, IEnumerable<string> names)
+    /// <summary>The listed members that the class has (public, any kind; ".ctor" for a public constructor).</summary>
+    public static string[] ExistingMembers(Type type, IEnumerable<string> names) => names.Where(n => HasMember(type, n)).ToArray();
+
+    /// <summary>
+    /// What the table names but the host does not have yet: "Class" for a missing class, "Class.Member" for a missing
+    /// member ("Class..ctor" for a missing public constructor), in table order.
+    /// </summary>
+    public static IReadOnlyList<string> Missing()
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
-        return names.Where(n => type.GetMember(n, flags).Length > 0).ToArray();
+        var missing = new List<string>();
+        foreach (var (name, members) in Listed)
+        {
+            if (Find(name) is not { } type) missing.Add(name);
+            else missing.AddRange(members.Where(m => !HasMember(type, m)).Select(m => name + "." + m));
+        }
+        missing.AddRange(Open.Where(name => Find(name) == null));
+        return missing;
     }
 
-    /// <summary>Registers every existing class of the table with the Lua bridge (once per process).</summary>
+    /// <summary>Registers every existing class of the table with the Lua bridge (once per process) and logs a warning for each missing class or member.</summary>
     public static void Register()
     {
         if (registered) return;
@@ -96,6 +112,26 @@ public static class ScriptSurface
             if (Find(name) is { } type) LuaBindings.Register(type);
         LuaBindings.Register(typeof(__G__TRACKBACK__));
         // Platform types scripts touch by name besides the engine's (exposed by the bridge itself).
-        LuaBindings.ExposeNamespace(typeof(Tweening.DOTween).Assembly, "Tweening");
+        LuaBindings.ExposeNamespace(typeof(Tweening.Tweens).Assembly, "Tweening");
+        LogMissing();
+    }
+
+    /// <summary>Logs one warning per class of the table that is missing or lacks members, naming each of them.</summary>
+    internal static void LogMissing()
+    {
+        foreach (var byClass in Missing().GroupBy(gap => gap.Split('.')[0]))
+        {
+            var members = byClass.Where(g => g != byClass.Key).Select(g => g[(byClass.Key.Length + 1)..]).ToList();
+            Engine.Log.Warning(members.Count == 0
+                ? $"script surface: class GameLib.{byClass.Key} does not exist; scripts cannot use it"
+                : $"script surface: GameLib.{byClass.Key} has no {string.Join(", ", members)}; scripts cannot use them");
+        }
+    }
+
+    private static bool HasMember(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.FlattenHierarchy;
+        if (name == ".ctor") return !type.IsAbstract && type.GetConstructors().Length > 0;
+        return type.GetMember(name, flags).Length > 0;
     }
 }

@@ -43,8 +43,6 @@ public sealed class DownloadBundle
     public bool isDownloadError => errorList.Count > 0;
     /// <summary>The queue's state: Free until started and after it ran empty, Downloading while it runs.</summary>
     public DownState State => downState;
-    /// <summary>Files waiting to be taken.</summary>
-    public int QueuedCount => downloadQueue.Count;
     /// <summary>Files taken and not yet finished.</summary>
     public int ActiveCount => downloadCount;
 

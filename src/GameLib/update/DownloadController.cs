@@ -16,6 +16,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     /// <summary>Routine: creates the resource table and fills it from the local resource list.</summary>
     public IEnumerator Init()
     {
+        SweepPartialFiles();
         downloadData = new DownloadData();
         yield return downloadData.LoadLocalMd5();
     }
@@ -85,9 +86,10 @@ public sealed class DownloadController : Singleton<DownloadController>
         return insert;
     }
 
-    /// <summary>Puts a deferred bundle into the insert queue now; null when it is not deferred.</summary>
-    /// <remarks>The bundle loader does not expose dependency lists yet, so only the bundle itself is queued.</remarks>
-    public DownloadBundle? CheckExitRes(string bundleName) => StartInset([bundleName]);
+    /// <summary>Puts the deferred ones among a bundle and everything it depends on into the insert queue now; null when none is
+    /// deferred. The bundle loader's cached dependency list is left as it is.</summary>
+    public DownloadBundle? CheckExitRes(string bundleName) =>
+        StartInset(new List<string>(BundleLoader.Instance.GetBundleAllDep(bundleName)) { bundleName });
 
     /// <summary>The bundle's browser file name: the entry's name when the table lists the bundle (empty when the list gave none),
     /// otherwise the bundle name.</summary>
@@ -145,6 +147,23 @@ public sealed class DownloadController : Singleton<DownloadController>
         LogHelper.Log("===> DownloadController Dispose :[清理下载器，没有下载完的等待完成]", LogColor.Green);
     }
 
+    // Transfers write under a temporary ".part" name until verified; a killed process leaves them behind. No transfer runs when a
+    // launch starts, so every one found then is stale.
+    private static void SweepPartialFiles()
+    {
+        if (GlobalVar.isWebGL) return;
+        var root = PathUtil.RootHotfixPath;
+        if (!Directory.Exists(root) || Path.GetFullPath(root) == Path.GetFullPath(PathUtil.RootPackPath)) return;
+        try
+        {
+            foreach (var part in Directory.EnumerateFiles(root, "*.part", SearchOption.AllDirectories)) File.Delete(part);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError("清理未完成的下载文件失败：" + root + " (" + e.Message + ")");
+        }
+    }
+
     // Saves the table after the files the downloader finished, so progress survives a restart. Files that end in the same frame
     // share one write at the end of that frame: a kill before it costs at most that frame's files, which are fetched again.
     private void OnDownloadFileComplete(string bundleName)
@@ -174,6 +193,8 @@ public sealed class DownloadController : Singleton<DownloadController>
         WebRequest request;
         try
         {
+            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
+                throw new ArgumentException("bundle name or md5 would leave its directory");
             if (File.Exists(target)) File.Delete(target);
             request = WebRequest.Get(PathUtil.PackPath(info.bundleName));
             request.DownloadPath = target;

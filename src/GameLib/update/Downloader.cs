@@ -66,6 +66,9 @@ public sealed class Downloader : Singleton<Downloader>
         string? setupError = null;
         try
         {
+            // Entries reach the downloader from the parsed lists, but scripts can edit the table: check the names again.
+            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
+                throw new ArgumentException("bundle name or md5 would leave the hot-update directory");
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
             if (File.Exists(target)) File.Delete(target);
             LogHelper.Log("下载远程文件：" + url, LogColor.Green);

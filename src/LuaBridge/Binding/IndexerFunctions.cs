@@ -13,7 +13,7 @@ internal sealed unsafe class IndexerFunctions
         var readValue = TypeConv.BoxedReader(value);
         Get = new RawHostFunction(name + "[]", (env, L) =>
         {
-            var o = env.Objects.Get(lua_touserdata(L, 1));
+            var o = env.Objects.At(L, 1);
             if (isList && o is IList list)
             {
                 if (TryIndex(L, out long i) && i >= 0 && i < list.Count) ValuePushers.Any(env, L, list[(int)i]);
@@ -26,7 +26,7 @@ internal sealed unsafe class IndexerFunctions
         });
         Set = new RawHostFunction(name + "[]", (env, L) =>
         {
-            var o = env.Objects.Get(lua_touserdata(L, 1));
+            var o = env.Objects.At(L, 1);
             if (isList && o is IList list && lua_type(L, 2) == TNumber)
             {
                 if (!TryIndex(L, out long i) || i < 0 || i >= list.Count)
@@ -43,7 +43,7 @@ internal sealed unsafe class IndexerFunctions
         });
         Length = new RawHostFunction("#" + name, (env, L) =>
         {
-            lua_pushinteger(L, env.Objects.Get(lua_touserdata(L, 1)) is ICollection c ? c.Count : 0);
+            lua_pushinteger(L, env.Objects.At(L, 1) is ICollection c ? c.Count : 0);
             return 1;
         });
     }

@@ -88,6 +88,16 @@ public static class LuaBindings
         return type.GetCustomAttribute<LuaExportAttribute>(false)?.ExplicitMembers == true;
     }
 
+    /// <summary>True when the type was registered (by a call or by <see cref="LuaExportAttribute"/>), not only reached through an exposed namespace.</summary>
+    internal static bool IsRegistered(Type type)
+    {
+        lock (Gate)
+        {
+            if (Registered.ContainsKey(type)) return true;
+        }
+        return type.IsDefined(typeof(LuaExportAttribute), false);
+    }
+
     /// <summary>The type at a dotted path, from registrations or exposed namespaces.</summary>
     internal static Type? Find(string path)
     {

@@ -42,9 +42,9 @@ internal sealed unsafe class MemberLookup : HostFunction
         lua_settop(L, 2);
         lua_pushvalue(L, 2);
         int t = lua_rawget(L, UpvalueIndex(2));
-        if (t == TNumber) return env.InvokeSlot(L, (int)lua_tointegerx(L, -1, null));
+        if (t == TNumber) return env.InvokeSlot(L, lua_tointegerx(L, -1, null));
         if (t != TNil) return 1;
-        if (lua_type(L, UpvalueIndex(3)) == TNumber) return env.InvokeSlot(L, (int)lua_tointegerx(L, UpvalueIndex(3), null));
+        if (lua_type(L, UpvalueIndex(3)) == TNumber) return env.InvokeSlot(L, lua_tointegerx(L, UpvalueIndex(3), null));
         lua_pushnil(L);
         return 1;
     }
@@ -54,12 +54,12 @@ internal sealed unsafe class MemberLookup : HostFunction
         lua_settop(L, 3);
         lua_pushvalue(L, 2);
         int t = lua_rawget(L, UpvalueIndex(2));
-        if (t == TNumber) return env.InvokeSlot(L, (int)lua_tointegerx(L, -1, null));
+        if (t == TNumber) return env.InvokeSlot(L, lua_tointegerx(L, -1, null));
         lua_settop(L, 3);
         var key = LuaStrings.ReadText(L, 2) ?? env.DescribeValue(L, 2);
         var kind = isStatic ? "static member" : "member";
         if (t == TBoolean) throw new ScriptCallException($"{kind} '{key}' of {typeName} is read-only");
-        if (lua_type(L, UpvalueIndex(3)) == TNumber) return env.InvokeSlot(L, (int)lua_tointegerx(L, UpvalueIndex(3), null));
+        if (lua_type(L, UpvalueIndex(3)) == TNumber) return env.InvokeSlot(L, lua_tointegerx(L, UpvalueIndex(3), null));
         throw new ScriptCallException($"{typeName} has no {kind} '{key}'");
     }
 }

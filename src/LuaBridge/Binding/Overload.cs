@@ -48,7 +48,7 @@ internal sealed class Overload
     /// <summary>Total match score of the arguments on the stack, or -1 when they do not fit.</summary>
     public unsafe int Score(LuaEnv env, IntPtr L, int top)
     {
-        if (!IsStatic && (env.Objects.Get(lua_touserdata(L, 1)) is not { } self || !DeclaringType.IsInstanceOfType(self))) return -1;
+        if (!IsStatic && (env.Objects.At(L, 1) is not { } self || !DeclaringType.IsInstanceOfType(self))) return -1;
         int total = 0;
         for (int i = 0; i < Params.Length; i++)
         {

@@ -55,7 +55,7 @@ internal sealed unsafe class ParameterBinding
                 return t == TFunction ? 3 : t == TNil ? 2 : HostScore(env, L, idx, t);
             case ValueKind.Sequence: return t == TTable ? 2 : t == TNil ? 2 : HostScore(env, L, idx, t);
             case ValueKind.Routine:
-                return t == TFunction ? 2 : t == TNil ? 2 : t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is IEnumerator ? 3 : -1;
+                return t == TFunction ? 2 : t == TNil ? 2 : t == TUserData && env.Objects.At(L, idx) is IEnumerator ? 3 : -1;
             case ValueKind.Any: return 1;
             case ValueKind.Nullable:
                 return t == TNil ? 2 : Inner!.Score(env, L, idx);
@@ -67,7 +67,7 @@ internal sealed unsafe class ParameterBinding
     private int HostScore(LuaEnv env, IntPtr L, int idx, int t)
     {
         if (t != TUserData) return -1;
-        var o = env.Objects.Get(lua_touserdata(L, idx));
+        var o = env.Objects.At(L, idx);
         if (o == null || !Type.IsInstanceOfType(o)) return -1;
         return o.GetType() == Type ? 3 : 2;
     }

@@ -54,7 +54,12 @@ internal sealed class TypeBinding
     public static TypeBinding For(Type type) => Cache.GetOrAdd(type, static t => new TypeBinding(t));
 
     /// <summary>Forgets a type's binding so that a new registration takes effect in environments created later.</summary>
-    public static void Invalidate(Type type) => Cache.TryRemove(type, out _);
+    public static void Invalidate(Type type)
+    {
+        // Types derived from it show its members as it shows them, so their bindings go too.
+        foreach (var key in Cache.Keys)
+            if (key == type || key.IsSubclassOf(type)) Cache.TryRemove(key, out _);
+    }
 
     public Type Type { get; }
     /// <summary>Name used in messages and as the prefix of member names ("GameLib.LogHelper").</summary>
@@ -96,7 +101,9 @@ internal sealed class TypeBinding
         if (!explicitMembers) return true;
         if (m.IsDefined(typeof(LuaExportAttribute), false) || listedMembers?.Contains(m.Name) == true) return true;
         // Singletons stay reachable through their Instance, wherever it is declared.
-        return m is PropertyInfo { Name: "Instance", GetMethod.IsStatic: true };
+        if (m is PropertyInfo { Name: "Instance", GetMethod.IsStatic: true }) return true;
+        // A member inherited from a registered base shows as that base shows it; unregistered bases stay hidden.
+        return m.DeclaringType is { } owner && owner != Type && !owner.IsGenericType && LuaBindings.IsRegistered(owner) && For(owner).Visible(m);
     }
 
     private List<MethodGroupFunction> MethodGroups(MethodInfo[] methods, int argBase)

@@ -41,7 +41,7 @@ internal sealed unsafe class TypeTables
     /// <summary>Adds a global table for a root namespace unless the global is already taken.</summary>
     public void EnsureRoot(IntPtr L, string root)
     {
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         int top = lua_gettop(L);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         LuaStrings.Push(L, root);
@@ -57,7 +57,7 @@ internal sealed unsafe class TypeTables
     private int BuildMetatable(IntPtr L, TypeBinding b)
     {
         EnsureShared(L);
-        lua_checkstack(L, 12);
+        CheckStack(L, 12);
         int mt = lua_gettop(L) + 1;
         lua_createtable(L, 0, 10);
         SetString(L, mt, "__name"u8, b.Name);
@@ -91,7 +91,7 @@ internal sealed unsafe class TypeTables
     private int BuildClass(IntPtr L, Type t)
     {
         var b = TypeBinding.For(t);
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         if (TypeConv.KindOf(t) != ValueKind.ValueObject)
         {
             BuildStatics(L, b, withConstructor: true);
@@ -110,7 +110,7 @@ internal sealed unsafe class TypeTables
 
     private void BuildStatics(IntPtr L, TypeBinding b, bool withConstructor)
     {
-        lua_checkstack(L, 10);
+        CheckStack(L, 10);
         int cls = lua_gettop(L) + 1;
         lua_createtable(L, 0, b.StaticMethods.Count + b.EnumValues.Count);
         foreach (var (name, value) in b.EnumValues)
@@ -156,7 +156,7 @@ internal sealed unsafe class TypeTables
 
     private void PushNamespace(IntPtr L, string ns)
     {
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         lua_createtable(L, 0, 0);
         lua_createtable(L, 0, 2);
         int mt = lua_gettop(L);
@@ -211,21 +211,21 @@ internal sealed unsafe class TypeTables
         if (gcRef != NoRef) return;
         env.PushClosure(L, new RawHostFunction("__gc", static (env, L) =>
         {
-            env.Objects.Collected(lua_touserdata(L, 1));
+            env.Objects.Collected(L, 1);
             return 0;
         }, raisesErrors: false));
         gcRef = luaL_ref(L, RegistryIndex);
         env.PushClosure(L, new RawHostFunction("tostring", static (env, L) =>
         {
-            var o = env.Objects.Get(lua_touserdata(L, 1));
+            var o = env.Objects.At(L, 1);
             LuaStrings.Push(L, o?.ToString() ?? "(released host object)");
             return 1;
         }));
         toStringRef = luaL_ref(L, RegistryIndex);
         env.PushClosure(L, new RawHostFunction("==", static (env, L) =>
         {
-            var a = env.Objects.Get(lua_touserdata(L, 1));
-            var b = env.Objects.Get(lua_touserdata(L, 2));
+            var a = env.Objects.At(L, 1);
+            var b = env.Objects.At(L, 2);
             lua_pushboolean(L, a != null && a.Equals(b) ? 1 : 0);
             return 1;
         }));

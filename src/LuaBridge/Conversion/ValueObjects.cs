@@ -103,7 +103,7 @@ internal static unsafe class ValueObjects
 
     private static void Begin(IntPtr L, int fields)
     {
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         lua_createtable(L, 0, fields);
     }
 
@@ -123,7 +123,7 @@ internal static unsafe class ValueObjects
     private static int Table(LuaEnv env, IntPtr L, int idx, string type)
     {
         if (lua_type(L, idx) != TTable) throw ValueReaders.Mismatch(env, L, idx, type);
-        lua_checkstack(L, 2);
+        CheckStack(L, 2);
         return lua_absindex(L, idx);
     }
 

@@ -81,7 +81,7 @@ internal static unsafe class ValueReaders
         int t = lua_type(L, idx);
         if (t == TString) return LuaStrings.View(L, idx).ToArray();
         if (t <= TNil) return null;
-        if (t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is byte[] b) return b;
+        if (t == TUserData && env.Objects.At(L, idx) is byte[] b) return b;
         throw Mismatch(env, L, idx, "byte[]");
     }
 
@@ -111,35 +111,35 @@ internal static unsafe class ValueReaders
     {
         int t = lua_type(L, idx);
         if (t <= TNil) return null;
-        if (t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is T o) return o;
+        if (t == TUserData && env.Objects.At(L, idx) is T o) return o;
         throw Mismatch(env, L, idx, TypeNames.Of(typeof(T)));
     }
 
     /// <summary>Boxed host structs by handle.</summary>
     public static T Struct<T>(LuaEnv env, IntPtr L, int idx) where T : struct
     {
-        if (lua_type(L, idx) == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is T o) return o;
+        if (lua_type(L, idx) == TUserData && env.Objects.At(L, idx) is T o) return o;
         throw Mismatch(env, L, idx, TypeNames.Of(typeof(T)));
     }
 
     /// <summary>The object a method is called on (stack index 1).</summary>
     public static T Self<T>(LuaEnv env, IntPtr L)
     {
-        if (env.Objects.Get(lua_touserdata(L, 1)) is T o) return o;
+        if (env.Objects.At(L, 1) is T o) return o;
         throw new ScriptSelfException(TypeNames.Of(typeof(T)), env.DescribeValue(L, 1));
     }
 
     /// <summary>Throws unless stack index 1 holds an object of <paramref name="type"/>.</summary>
     public static void CheckSelf(LuaEnv env, IntPtr L, Type type)
     {
-        if (env.Objects.Get(lua_touserdata(L, 1)) is not { } o || !type.IsInstanceOfType(o))
+        if (env.Objects.At(L, 1) is not { } o || !type.IsInstanceOfType(o))
             throw new ScriptSelfException(TypeNames.Of(type), env.DescribeValue(L, 1));
     }
 
     /// <summary>The boxed struct a setter writes into (stack index 1).</summary>
     public static object SelfBox<T>(LuaEnv env, IntPtr L) where T : struct
     {
-        var box = env.Objects.Get(lua_touserdata(L, 1));
+        var box = env.Objects.At(L, 1);
         if (box is T) return box; // the box itself: a pattern variable would be an unboxed copy
         throw new ScriptSelfException(TypeNames.Of(typeof(T)), env.DescribeValue(L, 1));
     }
@@ -150,7 +150,7 @@ internal static unsafe class ValueReaders
         int t = lua_type(L, idx);
         if (t <= TNil) return null;
         if (t == TFunction) return (T)DelegateFactory.Create(typeof(T), env.NewFunction(L, idx));
-        if (t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is T d) return d;
+        if (t == TUserData && env.Objects.At(L, idx) is T d) return d;
         throw Mismatch(env, L, idx, TypeNames.Of(typeof(T)));
     }
 
@@ -167,7 +167,7 @@ internal static unsafe class ValueReaders
     {
         int t = lua_type(L, idx);
         if (t <= TNil) return null;
-        if (t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is IEnumerator e) return e;
+        if (t == TUserData && env.Objects.At(L, idx) is IEnumerator e) return e;
         if (t == TFunction) return new LuaRoutine(env, L, idx, 0, env.CallOrigin(idx));
         throw Mismatch(env, L, idx, "IEnumerator");
     }
@@ -177,7 +177,7 @@ internal static unsafe class ValueReaders
     {
         int t = lua_type(L, idx);
         if (t <= TNil) return null;
-        if (t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is T[] a) return a;
+        if (t == TUserData && env.Objects.At(L, idx) is T[] a) return a;
         if (t != TTable) throw Mismatch(env, L, idx, TypeNames.Of(typeof(T[])));
         var result = new T[(int)lua_rawlen(L, idx)];
         for (int i = 0; i < result.Length; i++) result[i] = Element<T>(env, L, idx, i + 1, typeof(T[]));
@@ -188,7 +188,7 @@ internal static unsafe class ValueReaders
     {
         int t = lua_type(L, idx);
         if (t <= TNil) return null;
-        if (t == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is List<T> l) return l;
+        if (t == TUserData && env.Objects.At(L, idx) is List<T> l) return l;
         if (t != TTable) throw Mismatch(env, L, idx, TypeNames.Of(typeof(List<T>)));
         int n = (int)lua_rawlen(L, idx);
         var result = new List<T>(n);
@@ -198,7 +198,7 @@ internal static unsafe class ValueReaders
 
     private static T Element<T>(LuaEnv env, IntPtr L, int table, int i, Type sequence)
     {
-        lua_checkstack(L, 2);
+        CheckStack(L, 2);
         lua_rawgeti(L, table, i);
         try { return Conv<T>.Read(env, L, lua_gettop(L)); }
         catch (ScriptArgumentException e)
@@ -211,7 +211,7 @@ internal static unsafe class ValueReaders
     /// <summary>The remaining arguments from <paramref name="idx"/> to <paramref name="top"/>, for a params parameter.</summary>
     public static T[] Rest<T>(LuaEnv env, IntPtr L, int idx, int top)
     {
-        if (top == idx && lua_type(L, idx) == TUserData && env.Objects.Get(lua_touserdata(L, idx)) is T[] a) return a;
+        if (top == idx && lua_type(L, idx) == TUserData && env.Objects.At(L, idx) is T[] a) return a;
         var result = new T[Math.Max(0, top - idx + 1)];
         for (int i = 0; i < result.Length; i++) result[i] = Conv<T>.Read(env, L, idx + i);
         return result;
@@ -236,7 +236,7 @@ internal static unsafe class ValueReaders
             case TString: return LuaStrings.Read(L, idx);
             case TFunction: return env.NewFunction(L, idx);
             case TUserData:
-                return env.Objects.Get(lua_touserdata(L, idx)) ?? throw Mismatch(env, L, idx, "object", "not a host object");
+                return env.Objects.At(L, idx) ?? throw Mismatch(env, L, idx, "object", "not a host object");
             case TTable:
                 return ValueObjects.TryRead(env, L, idx, out var boxed) ? boxed : Snapshot(env, L, idx, depth);
             default:
@@ -252,7 +252,7 @@ internal static unsafe class ValueReaders
     {
         if (depth >= MaxTableDepth) throw Mismatch(env, L, idx, "object", $"tables nested deeper than {MaxTableDepth} levels");
         var result = new Dictionary<object, object?>();
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         lua_pushnil(L);
         while (lua_next(L, idx) != 0)
         {

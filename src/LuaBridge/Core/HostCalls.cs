@@ -42,8 +42,15 @@ internal static unsafe class HostCalls
         }
     }
 
-    /// <summary>The function in a slot (for member lookups that call getters directly).</summary>
-    public static HostFunction FunctionAt(int id) => slots[id].Function!;
+    /// <summary>The function in a slot of <paramref name="env"/> (for member lookups that call getters directly).</summary>
+    /// <exception cref="LuaBridgeException">The slot is not a live function of that environment.</exception>
+    public static HostFunction FunctionAt(long id, LuaEnv env)
+    {
+        var table = slots;
+        if (id <= 0 || id >= table.Length || table[id].Env != env || table[id].Function is not { } fn)
+            throw new LuaBridgeException($"no host function in slot {id}");
+        return fn;
+    }
 
     public static void Free(int id)
     {
@@ -57,28 +64,72 @@ internal static unsafe class HostCalls
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Dispatch(IntPtr L)
     {
-        int id = (int)LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), null);
-        var slot = slots[id];
-        var env = slot.Env;
-        var fn = slot.Function;
-        if (env == null || fn == null) return 0; // the environment is gone; nothing may run
-        var previous = env.ActiveState;
-        var previousCall = env.CurrentCall;
-        env.ActiveState = L;
-        env.CurrentCall = fn;
+        // Nothing may escape an unmanaged entry point: an exception here would end the process.
+        LuaEnv? env = null;
+        HostFunction? fn = null;
+        LuaMemoryState* memory = null;
+        int id = 0, mayFail = 0;
+        IntPtr previous = IntPtr.Zero;
+        HostFunction? previousCall = null;
         try
         {
-            return fn.Invoke(env, L);
+            int isInteger;
+            long raw = LuaApi.lua_tointegerx(L, LuaApi.UpvalueIndex(1), &isInteger);
+            var table = slots;
+            if (isInteger == 0 || raw <= 0 || raw >= table.Length) return Refuse(raw);
+            id = (int)raw;
+            ref var slot = ref table[id];
+            if (slot.Env is not { IsDisposed: false } e || slot.Function is not { } f) return 0; // the environment is gone; nothing may run
+            env = e;
+            fn = f;
+            memory = env.Memory;
+            mayFail = memory->MayFail;
+            memory->MayFail = 0; // host frames are on the stack from here: allocations must not raise
+            previous = env.ActiveState;
+            previousCall = env.CurrentCall;
+            env.ActiveState = L;
+            env.CurrentCall = fn;
+            int results = fn.Invoke(env, L);
+            return LuaMemory.OverLimit(memory) ? OverLimit(env, fn, id, L, results) : results;
         }
         catch (Exception e)
         {
+            if (env == null || fn == null)
+            {
+                Engine.Log.Exception(e);
+                return 0;
+            }
             // CurrentCall names the member that failed, also when a lookup called a getter directly.
-            return env.ErrorResult(L, id, env.CurrentCall ?? fn, e);
+            try { return env.ErrorResult(L, id, env.CurrentCall ?? fn, e); }
+            catch (Exception inner)
+            {
+                Engine.Log.Exception(inner);
+                return 0;
+            }
         }
         finally
         {
-            env.ActiveState = previous;
-            env.CurrentCall = previousCall;
+            if (env != null)
+            {
+                env.ActiveState = previous;
+                env.CurrentCall = previousCall;
+                memory->MayFail = mayFail;
+            }
         }
+    }
+
+    // The call left the environment over its memory limit: after a full collection, that is the call's error.
+    private static int OverLimit(LuaEnv env, HostFunction fn, int id, IntPtr L, int results)
+    {
+        LuaApi.lua_gc(L, LuaApi.GcCollect, 0);
+        if (!LuaMemory.OverLimit(env.Memory)) return results;
+        return env.ErrorResult(L, id, fn, new LuaBridgeException($"not enough memory (the limit is {env.Memory->Limit} bytes)"));
+    }
+
+    // Only host closures carry this entry point, and their first upvalue is never changed; report the impossible loudly.
+    private static int Refuse(long slot)
+    {
+        Engine.Log.Error($"a host function was called with an invalid slot ({slot}); the call was ignored");
+        return 0;
     }
 }

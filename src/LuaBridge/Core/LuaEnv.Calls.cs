@@ -22,7 +22,7 @@ public sealed unsafe partial class LuaEnv
         ThrowIfDisposed();
         var L = ActiveState;
         int top = lua_gettop(L);
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         lua_rawgeti(L, RegistryIndex, Prelude.Handler);
         int status = Load(L, chunk, chunkName);
         if (status != Ok)
@@ -41,7 +41,7 @@ public sealed unsafe partial class LuaEnv
         fixed (byte* c = chunk)
         fixed (byte* n = name)
         fixed (byte* mode = "t\0"u8)
-            return luaL_loadbufferx(L, c, (nuint)chunk.Length, n, mode);
+            return LoadBuffer(L, c, (nuint)chunk.Length, n, mode);
     }
 
     /// <summary>Prepares a call of a held function: pushes the traceback handler and the function; returns the stack top to restore.</summary>
@@ -50,7 +50,7 @@ public sealed unsafe partial class LuaEnv
         ThrowIfDisposed();
         L = ActiveState;
         int top = lua_gettop(L);
-        if (lua_checkstack(L, nargs + 8) == 0) throw new LuaBridgeException("Lua stack overflow");
+        CheckStack(L, nargs + 8);
         lua_rawgeti(L, RegistryIndex, Prelude.Handler);
         lua_rawgeti(L, RegistryIndex, fn.Reference);
         return top;
@@ -164,7 +164,7 @@ public sealed unsafe partial class LuaEnv
             message = $"{fn.Name}: host error";
         }
         lua_settop(L, 0);
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         if (positioned)
         {
             luaL_where(L, 1);
@@ -174,7 +174,8 @@ public sealed unsafe partial class LuaEnv
         lua_rawgeti(L, RegistryIndex, Prelude.Arm);
         lua_pushinteger(L, slot);
         LuaStrings.Push(L, message);
-        PCall(L, 2, 0, 0);
+        // Not through PCall: arming must not fail for memory, so the host frame's no-fail allocation stays in force.
+        lua_pcallk(L, 2, 0, 0, IntPtr.Zero, IntPtr.Zero);
         lua_settop(L, 0);
         LuaStrings.Push(L, message);
         return 1;

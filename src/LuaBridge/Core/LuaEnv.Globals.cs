@@ -47,7 +47,7 @@ public sealed unsafe partial class LuaEnv
     /// <summary>Pushes the value at a dotted global path (nil when any step is missing), without metamethods.</summary>
     private static void PushGlobal(IntPtr L, string path)
     {
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         lua_rawgeti(L, RegistryIndex, RidxGlobals);
         foreach (var part in path.Split('.'))
         {

@@ -9,22 +9,62 @@ namespace LuaBridge;
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
-    private readonly KeraLua.Lua lua;
     private readonly List<int> slots = new();
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
 
-    /// <summary>Creates the environment with the standard libraries and the bridge.</summary>
-    public LuaEnv()
+    /// <summary>Creates the environment with the standard libraries and the bridge, with no memory limit.</summary>
+    public LuaEnv() : this(0) { }
+
+    /// <summary>
+    /// Creates the environment with the standard libraries and the bridge. With <paramref name="memoryLimit"/> above 0,
+    /// scripts that would make the environment hold more bytes get a "not enough memory" error instead.
+    /// </summary>
+    public LuaEnv(long memoryLimit)
     {
-        lua = new KeraLua.Lua(openLibs: true);
-        MainState = ActiveState = lua.Handle;
+        ArgumentOutOfRangeException.ThrowIfNegative(memoryLimit);
+        Memory = LuaMemory.Create(memoryLimit);
+        var L = lua_newstate(LuaMemory.Allocator, Memory);
+        if (L == IntPtr.Zero)
+        {
+            LuaMemory.Free(Memory);
+            throw new LuaBridgeException("a Lua state cannot be created (out of memory)");
+        }
+        luaL_openlibs(L);
+        MainState = ActiveState = L;
         Objects = new ObjectTable(this);
         References = new ReferenceTracker(this);
         Types = new TypeTables(this);
         Prelude = Prelude.Load(this, MainState);
         foreach (var root in LuaBindings.Roots()) Types.EnsureRoot(MainState, root);
         LuaBindings.RootAdded += OnRootAdded;
-        InstallSearcher(MainState);
+        InstallSearchers(MainState);
         RegisterModule("util", LuaModules.Util);
+    }
+
+    /// <summary>Most bytes the environment may hold (0: no limit). Lowering it below <see cref="MemoryUsed"/> makes the next allocations of scripts fail.</summary>
+    public long MemoryLimit
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return Memory->Limit;
+        }
+        set
+        {
+            ThrowIfDisposed();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            Memory->Limit = value;
+        }
+    }
+
+    /// <summary>Bytes the environment holds now (live objects and garbage not yet collected).</summary>
+    public long MemoryUsed
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return Memory->Used;
+        }
     }
 
     /// <summary>True once the environment has been disposed.</summary>
@@ -34,6 +74,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public int HandleCount => Objects.Count;
 
     internal IntPtr MainState { get; }
+
+    /// <summary>The allocator bookkeeping of this environment's Lua state.</summary>
+    internal LuaMemoryState* Memory { get; }
 
     /// <summary>The Lua thread running now: the main state, or the coroutine whose host call is in progress.</summary>
     internal IntPtr ActiveState;
@@ -53,6 +96,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public void Tick()
     {
         if (IsDisposed) return;
+        ThrowIfWrongThread("Tick");
         References.ReleaseDropped();
     }
 
@@ -89,6 +133,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         remaining = [];
         if (IsDisposed) return true;
+        ThrowIfWrongThread("Dispose");
         if (CurrentCall != null) throw new InvalidOperationException("a Lua environment cannot be disposed from inside a script call");
         Tick();
         if (References.AnyAlive())
@@ -117,12 +162,24 @@ public sealed unsafe partial class LuaEnv : IDisposable
     internal void ThrowIfDisposed()
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(LuaEnv));
+        ThrowIfWrongThread(null);
+    }
+
+    /// <summary>True on the thread that created the environment, the only one that may run its scripts.</summary>
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    /// <summary>Lua states are not thread-safe: everything that touches one must run on the thread that created it.</summary>
+    internal void ThrowIfWrongThread(string? what)
+    {
+        if (IsOwnerThread) return;
+        throw new InvalidOperationException($"{what ?? "the Lua environment"} was used on thread {Environment.CurrentManagedThreadId}, "
+                                            + $"but a Lua environment runs only on the thread that created it (thread {ownerThread}, the main thread)");
     }
 
     /// <summary>A registry reference to the value at <paramref name="idx"/>.</summary>
     internal int Ref(IntPtr L, int idx)
     {
-        lua_checkstack(L, 1);
+        CheckStack(L, 1);
         lua_pushvalue(L, idx);
         return luaL_ref(L, RegistryIndex);
     }
@@ -139,7 +196,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// </summary>
     internal void PushClosure(IntPtr L, HostFunction fn, int upvalues = 0)
     {
-        lua_checkstack(L, 2);
+        CheckStack(L, 2);
         lua_pushinteger(L, AllocateSlot(fn));
         if (upvalues > 0) lua_rotate(L, -(upvalues + 1), 1);
         lua_pushcclosure(L, HostCalls.Entry, upvalues + 1);
@@ -154,9 +211,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     }
 
     /// <summary>Calls the function in a slot from inside another host call on the same stack.</summary>
-    internal int InvokeSlot(IntPtr L, int id)
+    internal int InvokeSlot(IntPtr L, long id)
     {
-        var fn = HostCalls.FunctionAt(id);
+        var fn = HostCalls.FunctionAt(id, this);
         CurrentCall = fn;
         return fn.Invoke(this, L);
     }
@@ -176,7 +233,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
             case TThread: return "thread";
             case TLightUserData: return "light userdata";
             default:
-                return Objects.Get(lua_touserdata(L, idx)) is { } o ? TypeNames.Of(o.GetType()) : "userdata";
+                return Objects.At(L, idx) is { } o ? TypeNames.Of(o.GetType()) : "userdata";
         }
     }
 
@@ -184,7 +241,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     {
         var L = ActiveState;
         int top = lua_gettop(L);
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         lua_rawgeti(L, RegistryIndex, Prelude.Describe);
         lua_rawgeti(L, RegistryIndex, r is LuaRoutine ? r.ExtraReference : r.Reference);
         string source = "?";
@@ -206,8 +263,9 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private void Close()
     {
         LuaBindings.RootAdded -= OnRootAdded;
-        lua.Close();
+        lua_close(MainState);
         IsDisposed = true;
+        LuaMemory.Free(Memory);
         foreach (var id in slots) HostCalls.Free(id);
         slots.Clear();
     }

@@ -11,7 +11,7 @@ public sealed class LuaModuleBuilder
         Env = env;
         State = L;
         Name = name;
-        lua_checkstack(L, 4);
+        CheckStack(L, 4);
         lua_createtable(L, 0, 8);
         Table = lua_gettop(L);
     }

@@ -23,7 +23,7 @@ public sealed unsafe class LuaRoutine : ScriptReference, IEnumerator
         : base(env, luaL_ref(L, RegistryIndex), env.Ref(L, funcIdx), "routine", origin)
     {
         thread = co;
-        lua_checkstack(L, nargs + 1);
+        CheckStack(L, nargs + 1);
         for (int i = 0; i <= nargs; i++) lua_pushvalue(L, funcIdx + i);
         lua_xmove(L, co, nargs + 1);
         pendingArgs = nargs;
@@ -42,7 +42,7 @@ public sealed unsafe class LuaRoutine : ScriptReference, IEnumerator
         ThrowIfReleased();
         int nres;
         var from = Env.ActiveState;
-        int status = lua_resume(thread, from, pendingArgs, &nres);
+        int status = Resume(thread, from, pendingArgs, &nres);
         pendingArgs = 0;
         if (status == Yield)
         {
@@ -80,7 +80,7 @@ public sealed unsafe class LuaRoutine : ScriptReference, IEnumerator
 
     private static IntPtr NewThread(IntPtr L)
     {
-        lua_checkstack(L, 2);
+        CheckStack(L, 2);
         return lua_newthread(L);
     }
 }

@@ -29,12 +29,15 @@ internal sealed unsafe class ObjectTable
     /// <summary>Number of host objects currently referenced from Lua.</summary>
     public int Count { get; private set; }
 
-    /// <summary>The object behind a userdata pointer, or null for anything that is not one of ours.</summary>
-    public object? Get(void* userdata)
+    /// <summary>The object behind the value at <paramref name="idx"/>, or null for anything that is not a live handle of ours.</summary>
+    public object? At(IntPtr L, int idx) => lua_type(L, idx) == TUserData ? Get(lua_touserdata(L, idx)) : null;
+
+    private object? Get(void* userdata)
     {
         var p = (long*)userdata;
         if (p == null || p[0] != Cookie) return null;
-        return items[(int)p[1]];
+        long id = p[1];
+        return id > 0 && id < items.Length ? items[id] : null;
     }
 
     public void Push(IntPtr L, object obj)
@@ -61,11 +64,14 @@ internal sealed unsafe class ObjectTable
     }
 
     /// <summary>Called from the userdata's __gc: drops the handle so the host object can be collected.</summary>
-    public void Collected(void* userdata)
+    public void Collected(IntPtr L, int idx)
     {
-        var p = (long*)userdata;
-        if (p == null || p[0] != Cookie) return;
+        if (lua_type(L, idx) != TUserData) return;
+        var p = (long*)lua_touserdata(L, idx);
+        if (p == null || p[0] != Cookie || p[1] <= 0 || p[1] >= items.Length) return;
         int id = (int)p[1];
+        // The handle is dead from here, also when a script calls __gc by hand and keeps using the value.
+        p[0] = 0;
         var obj = items[id];
         if (obj == null) return;
         items[id] = null;
@@ -85,7 +91,7 @@ internal sealed unsafe class ObjectTable
 
     private void NewUserData(IntPtr L, object obj, int id, bool cached)
     {
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         var p = (long*)lua_newuserdatauv(L, UserDataSize, 0);
         p[0] = Cookie;
         p[1] = id;

@@ -66,6 +66,46 @@ internal static class PreludeSource
           hostlog(concat(parts, '\t'))
         end
 
+        -- Only text chunks are compiled: Lua does not verify bytecode, and crafted bytecode corrupts the interpreter.
+        local rawload, rawloadfile, find = load, loadfile, string.find
+        local function textmode(mode) return (mode == nil or find(mode, 't', 1, true)) and 't' or '' end
+        function load(chunk, name, mode, ...)
+          if select('#', ...) > 0 then return rawload(chunk, name, textmode(mode), ...) end
+          return rawload(chunk, name, textmode(mode))
+        end
+        function loadfile(filename, mode, ...)
+          if select('#', ...) > 0 then return rawloadfile(filename, textmode(mode), ...) end
+          return rawloadfile(filename, textmode(mode))
+        end
+        function dofile(filename)
+          local f, e = rawloadfile(filename, 't')
+          if f == nil then error(e, 2) end
+          return f()
+        end
+
+        -- Host functions (and the library's C functions) keep their upvalues and locals to themselves: host code
+        -- reads them without checking, and the registry holds the bridge's own tables.
+        local rawsetupvalue, rawsetlocal = debug.setupvalue, debug.setlocal
+        local function native(f) return type(f) == 'function' and getinfo(f, 'S').what == 'C' end
+        function debug.getupvalue(f, n)
+          if native(f) then return nil end
+          return getupvalue(f, n)
+        end
+        function debug.setupvalue(f, n, v)
+          if native(f) then error("bad argument #1 to 'setupvalue' (upvalues of host functions cannot be changed)", 2) end
+          return rawsetupvalue(f, n, v)
+        end
+        function debug.setlocal(a, ...)
+          local own = type(a) ~= 'thread' or a == running()
+          local level = type(a) == 'thread' and (...) or a
+          local info = type(level) == 'number' and (type(a) == 'thread' and getinfo(a, level + (own and 1 or 0), 'S') or getinfo(level + 1, 'S'))
+          if info and info.what == 'C' then error("bad argument to 'setlocal' (locals of host functions cannot be changed)", 2) end
+          if type(a) ~= 'thread' then return rawsetlocal(a + 1, ...) end
+          if own then return rawsetlocal(a, level + 1, select(2, ...)) end
+          return rawsetlocal(a, ...)
+        end
+        function debug.getregistry() error("debug.getregistry is not available to scripts", 2) end
+
         B.values = {}
 
         """;

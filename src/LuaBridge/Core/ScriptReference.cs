@@ -32,13 +32,14 @@ public abstract class ScriptReference : IDisposable
 
     private bool released;
 
-    /// <summary>Releases the script value now (main thread only).</summary>
+    /// <summary>Releases the script value: now on the environment's thread, at its next Tick from any other thread.</summary>
     public void Dispose()
     {
         if (released) return;
         released = true;
         GC.SuppressFinalize(this);
-        Env.References.Release(this);
+        if (Env.IsOwnerThread) Env.References.Release(this);
+        else Env.References.Dropped(Reference, ExtraReference);
     }
 
     /// <summary>Finaliser: queue the release; the environment performs it in its next Tick.</summary>
@@ -49,6 +50,7 @@ public abstract class ScriptReference : IDisposable
 
     private protected void ThrowIfReleased()
     {
+        Env.ThrowIfWrongThread($"the script {Kind} ({Origin})");
         if (released) throw new ObjectDisposedException(GetType().Name, $"the script {Kind} ({Origin}) was released");
         Env.ThrowIfDisposed();
     }

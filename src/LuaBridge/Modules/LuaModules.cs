@@ -10,8 +10,8 @@ public static class LuaModules
     public static ModuleOpener RapidJson { get; } = RapidJsonModule.Open;
 
     /// <summary>
-    /// "util" (registered in every environment): <c>cs_generator(func, ...)</c> makes a host routine from a Lua function;
-    /// <c>print_func_ref_by_csharp()</c> prints the script functions the host still holds and returns their count.
+    /// "util" (registered in every environment): <c>routine(func, ...)</c> makes a host routine from a Lua function;
+    /// <c>report_host_references()</c> prints the script functions the host still holds and returns their count.
     /// </summary>
     public static ModuleOpener Util { get; } = UtilModule.Open;
 }

@@ -49,6 +49,7 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_getallocf(IntPtr L, void** ud);
 
     /// <summary>Only for values already known to be strings: then no conversion (and no allocation) happens.</summary>
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
@@ -75,9 +76,46 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial void luaL_where(IntPtr L, int level);
     [LibraryImport(Lib)] public static partial void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int arg);
+    [LibraryImport(Lib)] public static partial IntPtr lua_newstate(IntPtr f, void* ud);
+    [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
+    [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
 
+    /// <summary>Makes room for <paramref name="n"/> more values; a stack that cannot grow is an error, never a write past its end.</summary>
+    public static void CheckStack(IntPtr L, int n)
+    {
+        if (lua_checkstack(L, n) == 0) throw new LuaBridgeException($"Lua stack overflow (no room for {n} more values)");
+    }
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void Remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
-    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc) => lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+
+    /// <summary>A protected call: inside it Lua may fail allocations over the memory limit, as the call catches the error.</summary>
+    public static int PCall(IntPtr L, int nargs, int nresults, int errfunc)
+    {
+        var memory = LuaMemory.Of(L);
+        int previous = memory->MayFail;
+        memory->MayFail = 1;
+        try { return lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero); }
+        finally { memory->MayFail = previous; }
+    }
+
+    /// <summary>Resumes a coroutine; like a protected call, a memory error inside it ends the coroutine, not the host.</summary>
+    public static int Resume(IntPtr co, IntPtr from, int narg, int* nres)
+    {
+        var memory = LuaMemory.Of(co);
+        int previous = memory->MayFail;
+        memory->MayFail = 1;
+        try { return lua_resume(co, from, narg, nres); }
+        finally { memory->MayFail = previous; }
+    }
+
+    /// <summary>Compiles a chunk; the parser runs protected, so it may fail allocations over the limit.</summary>
+    public static int LoadBuffer(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode)
+    {
+        var memory = LuaMemory.Of(L);
+        int previous = memory->MayFail;
+        memory->MayFail = 1;
+        try { return luaL_loadbufferx(L, buff, sz, name, mode); }
+        finally { memory->MayFail = previous; }
+    }
 }

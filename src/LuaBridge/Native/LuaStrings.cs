@@ -64,7 +64,7 @@ internal static unsafe class LuaStrings
         if (t == LuaApi.TString) return Read(L, idx);
         if (t != LuaApi.TNumber) return null;
         // lua_tolstring turns a number into a string in place: convert a copy so the value itself is untouched.
-        LuaApi.lua_checkstack(L, 1);
+        LuaApi.CheckStack(L, 1);
         LuaApi.lua_pushvalue(L, idx);
         nuint len;
         byte* p = LuaApi.lua_tolstring(L, -1, &len);

@@ -18,6 +18,9 @@ internal static class AssetImport
         [".wav"] = "audio", [".ogg"] = "audio",
         [".mat"] = "material",
         [".node"] = "template",
+        [".obj"] = "mesh", [".mesh"] = "mesh",
+        [".clip"] = "clip", [".controller"] = "controller", [".navmesh"] = "navmesh", [".walkable"] = "navmesh",
+        [".skeleton"] = "skeleton",
     };
 
     /// <summary>Reads and checks one source file; throws <see cref="PackException"/> naming the file when it is not valid for its kind.</summary>
@@ -31,6 +34,12 @@ internal static class AssetImport
         string name = Path.GetFileNameWithoutExtension(relative);
         var refs = new List<string>();
         JsonElement? meta = ReadMeta(path + ".meta.json", relative);
+        // The settings file may name the kind (for example a skeleton kept as plain .json).
+        if (meta is { ValueKind: JsonValueKind.Object } m && m.TryGetProperty("kind", out var k) && k.GetString() is { Length: > 0 } named)
+        {
+            if (!AssetKinds.IsKnown(named)) throw new PackException($"{relative}.meta.json: unknown asset kind '{named}'");
+            kind = named;
+        }
         switch (kind)
         {
             case "texture":
@@ -50,6 +59,24 @@ internal static class AssetImport
             case "template":
                 CheckTemplate(bytes, relative, refs);
                 break;
+            case "mesh" when relative.EndsWith(".obj", StringComparison.OrdinalIgnoreCase):
+                // OBJ text becomes our mesh format.
+                bytes = MeshFile.Write(ObjImport.Read(System.Text.Encoding.UTF8.GetString(bytes), name));
+                break;
+            case "navmesh" when relative.EndsWith(".walkable", StringComparison.OrdinalIgnoreCase):
+                // A walkable-area description becomes the navigation mesh built from it.
+                try { bytes = System.Text.Encoding.UTF8.GetBytes(NavMeshBuilder.Build(WalkableArea.FromJson(System.Text.Encoding.UTF8.GetString(bytes))).ToJson()); }
+                catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
+                { throw new PackException($"{relative}: {e.Message}"); }
+                break;
+        }
+        // Every other kind is checked by reading it the way the host will (parsing only; references are checked above or below).
+        if (kind is not ("texture" or "font" or "audio" or "text") && AssetKinds.Find(kind) is { } decoder)
+        {
+            var decoded = decoder.Decode(bytes, new BundleEntry { Name = name, Kind = kind, Length = bytes.Length, Meta = meta }, out var error)
+                ?? throw new PackException($"{relative}: {error ?? "not a valid " + kind}");
+            (decoded as IDisposable)?.Dispose();
+            if (decoded is Skeletal.SkeletonDefinition skeleton) refs.Add(Skeletal.SkeletonAssets.SheetReference(skeleton, meta));
         }
         return new ImportedAsset(name, kind, bytes, meta, refs);
     }

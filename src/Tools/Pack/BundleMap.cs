@@ -5,12 +5,12 @@ using System.Text.Json;
 namespace Pack;
 
 /// <summary>One bundle of the map.</summary>
-internal sealed record BundleSpec(string Name, string[] Files, GameLib.ResType Type, int Index);
+internal sealed record MappedBundle(string Name, string[] Files, GameLib.ResType Type, int Index);
 
 /// <summary>Reads and checks bundles.json.</summary>
 internal static class BundleMap
 {
-    public static List<BundleSpec> Read(string sourceDir)
+    public static List<MappedBundle> Read(string sourceDir)
     {
         string path = Path.Combine(sourceDir, "bundles.json");
         if (!File.Exists(path)) throw new PackException($"{path} does not exist: a game's source folder needs a bundle map");
@@ -21,7 +21,7 @@ internal static class BundleMap
         {
             if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new PackException("bundles.json needs a \"bundles\" list");
-            var result = new List<BundleSpec>();
+            var result = new List<MappedBundle>();
             var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var b in list.EnumerateArray())
             {
@@ -33,7 +33,7 @@ internal static class BundleMap
                 if (!Enum.TryParse<GameLib.ResType>(rt, out var type) || type is not (GameLib.ResType.Pack or GameLib.ResType.Hotfix or GameLib.ResType.Fenbao))
                     throw new PackException($"bundle '{name}' has rtype '{rt}': use Pack, Hotfix or Fenbao");
                 int index = b.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
-                result.Add(new BundleSpec(name, f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray(), type, index));
+                result.Add(new MappedBundle(name, f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray(), type, index));
             }
             return result;
         }

@@ -34,62 +34,62 @@ internal sealed class GameBuilder
     /// <summary>Builds every platform asked for; returns the packaged folders made.</summary>
     public List<string> Build(IEnumerable<string> platformIds)
     {
-        var specs = BundleMap.Read(source);
-        var imported = ImportAll(specs);
-        var deps = Dependencies(specs, imported);
+        var mapped = BundleMap.Read(source);
+        var imported = ImportAll(mapped);
+        var deps = Dependencies(mapped, imported);
         var scripts = ScriptFiles();
         var made = new List<string>();
         foreach (var id in platformIds.Distinct())
         {
             var platform = PackPlatform.Parse(id, GameName);
-            made.Add(BuildPlatform(platform, specs, imported, deps, scripts));
+            made.Add(BuildPlatform(platform, mapped, imported, deps, scripts));
         }
         return made;
     }
 
-    private Dictionary<string, List<ImportedAsset>> ImportAll(List<BundleSpec> specs)
+    private Dictionary<string, List<ImportedAsset>> ImportAll(List<MappedBundle> mapped)
     {
-        var files = specs.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p)).Distinct().ToList())).ToList();
+        var files = mapped.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p)).Distinct().ToList())).ToList();
         int total = files.Sum(f => f.Item2.Count), done = 0;
         using var bar = new ProgressBar("importing", total);
         var result = new Dictionary<string, List<ImportedAsset>>();
-        foreach (var (spec, list) in files)
+        foreach (var (mapping, list) in files)
         {
-            if (list.Count == 0) throw new PackException($"bundle '{spec.Name}': its patterns match no file");
+            if (list.Count == 0) throw new PackException($"bundle '{mapping.Name}': its patterns match no file");
             var assets = new List<ImportedAsset>();
             var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var rel in list)
             {
                 var a = AssetImport.Import(source, rel);
-                if (names.TryGetValue(a.Name, out var other)) throw new PackException($"bundle '{spec.Name}': {other} and {rel} are both named '{a.Name}'");
+                if (names.TryGetValue(a.Name, out var other)) throw new PackException($"bundle '{mapping.Name}': {other} and {rel} are both named '{a.Name}'");
                 names[a.Name] = rel;
                 assets.Add(a);
                 bar.Report(++done);
             }
-            result[spec.Name] = assets;
+            result[mapping.Name] = assets;
         }
         return result;
     }
 
     // A bundle depends on every other bundle that one of its assets refers to ("bundle:asset"); references are checked here.
-    private static Dictionary<string, string[]> Dependencies(List<BundleSpec> specs, Dictionary<string, List<ImportedAsset>> imported)
+    private static Dictionary<string, string[]> Dependencies(List<MappedBundle> mapped, Dictionary<string, List<ImportedAsset>> imported)
     {
         var deps = new Dictionary<string, string[]>();
-        foreach (var spec in specs)
+        foreach (var mapping in mapped)
         {
             var list = new List<string>();
-            foreach (var asset in imported[spec.Name])
+            foreach (var asset in imported[mapping.Name])
                 foreach (var r in asset.References)
                 {
                     int colon = r.LastIndexOf(':');
-                    string bundle = colon < 0 ? spec.Name : r[..colon], name = colon < 0 ? r : r[(colon + 1)..];
+                    string bundle = colon < 0 ? mapping.Name : r[..colon], name = colon < 0 ? r : r[(colon + 1)..];
                     if (!imported.TryGetValue(bundle, out var target))
-                        throw new PackException($"bundle '{spec.Name}': asset '{asset.Name}' refers to '{r}', but there is no bundle '{bundle}'");
+                        throw new PackException($"bundle '{mapping.Name}': asset '{asset.Name}' refers to '{r}', but there is no bundle '{bundle}'");
                     if (!target.Any(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase)))
-                        throw new PackException($"bundle '{spec.Name}': asset '{asset.Name}' refers to '{r}', which bundle '{bundle}' does not hold");
-                    if (bundle != spec.Name && !list.Contains(bundle)) list.Add(bundle);
+                        throw new PackException($"bundle '{mapping.Name}': asset '{asset.Name}' refers to '{r}', which bundle '{bundle}' does not hold");
+                    if (bundle != mapping.Name && !list.Contains(bundle)) list.Add(bundle);
                 }
-            deps[spec.Name] = list.ToArray();
+            deps[mapping.Name] = list.ToArray();
         }
         return deps;
     }
@@ -102,7 +102,7 @@ internal sealed class GameBuilder
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
     }
 
-    private string BuildPlatform(PackPlatform platform, List<BundleSpec> specs, Dictionary<string, List<ImportedAsset>> imported,
+    private string BuildPlatform(PackPlatform platform, List<MappedBundle> mapped, Dictionary<string, List<ImportedAsset>> imported,
         Dictionary<string, string[]> deps, List<string> scripts)
     {
         string packaged = Path.Combine(output, platform.Folder);
@@ -111,14 +111,14 @@ internal sealed class GameBuilder
         Directory.CreateDirectory(packaged);
         say($"{platform.Id}: {packaged}");
         var entries = new List<(string Bundle, byte[] Bytes, ResType Type, int Index)>();
-        using (var bar = new ProgressBar(platform.Id, specs.Count + 2))
+        using (var bar = new ProgressBar(platform.Id, mapped.Count + 2))
         {
             int step = 0;
-            foreach (var spec in specs)
+            foreach (var mapping in mapped)
             {
-                var w = new AssetBundleWriter(spec.Name);
-                foreach (var a in imported[spec.Name]) w.Add(a.Name, a.Kind, a.Bytes, a.Meta);
-                entries.Add((spec.Name, w.ToBytes(), spec.Type, spec.Index));
+                var w = new AssetBundleWriter(mapping.Name);
+                foreach (var a in imported[mapping.Name]) w.Add(a.Name, a.Kind, a.Bytes, a.Meta);
+                entries.Add((mapping.Name, w.ToBytes(), mapping.Type, mapping.Index));
                 bar.Report(++step);
             }
             var root = new AssetBundleWriter(platform.Folder);

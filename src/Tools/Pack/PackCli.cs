@@ -43,6 +43,7 @@ internal static class PackCli
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        Skeletal.SkeletonAssets.Register();
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { stdout.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
         string verb = args[0];
         if (!verbHelp.TryGetValue(verb, out var help)) { stderr.WriteLine($"unknown verb '{verb}'\n{Usage}"); return 2; }

@@ -305,4 +305,130 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
+
+    [DisplayFact]
+    public void Showcase_scene_in_the_window_matches_the_headless_one()
+    {
+        InWindow(b =>
+        {
+            Screen.Width = ShowcaseScene.Width; Screen.Height = ShowcaseScene.Height;
+            try
+            {
+                var scene = ShowcaseScene.Build();
+                for (int i = 0; i < 30; i++)
+                {
+                    scene.Cube.Transform.LocalEulerAngles = new Vector3(25 + i * 3, 35 + i * 5, 0); // rotating, with depth
+                    EngineLoop.Step();
+                }
+                SaveAndLoad("showcase-window-rotated.png");
+                scene.Cube.Transform.LocalEulerAngles = new Vector3(25, 35, 0);
+                EngineLoop.Step();
+                ShowcaseTests.AssertScene(SaveAndLoad("showcase-window.png"));
+            }
+            finally
+            {
+                Screen.Width = RaylibWindowFixture.Width; Screen.Height = RaylibWindowFixture.Height;
+                EngineLoop.Step();
+            }
+        });
+    }
+
+    [DisplayFact]
+    public void Meshes_batch_into_one_draw_call_per_material_and_steady_frames_allocate_nothing()
+    {
+        InWindow(b =>
+        {
+            TriangleDrawTests.BatchedMeshScene(200, 4);
+            void Frame() { Graphics.DrawText("clipped 文字", new Vector2(5, 5), 16, Color.White, clip: new Rect(0, 0, 40, 40)); Graphics.RenderFrame(); }
+            // Warm up past the runtime's tiered recompilation, which allocates a little in the first frames (timed, not counted:
+            // methods move up a tier some time after they got hot).
+            var warm = System.Diagnostics.Stopwatch.StartNew();
+            while (warm.Elapsed.TotalSeconds < 2) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++) Frame();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(200, Graphics.LastFrameDrawCount);
+            Assert.Equal(4 + 1, b.LastFrameDrawCalls); // one per material, one for the overlay text
+        });
+    }
+
+    [DisplayFact]
+    public void Stencil_masks_clip_rectangles_and_additive_blending_work_on_the_gpu()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(new Color(0.5f, 0, 0), 1.2f);
+            var mask = new Node("mask").AddComponent<TriangleDrawTests.ClipRenderer>();
+            mask.Stencil = StencilMode.WriteMask;
+            mask.Transform.LocalScale = new Vector3(0.5f);     // draws the circle texture: alpha decides the shape
+            var content = new Node("content").AddComponent<TriangleDrawTests.ClipRenderer>();
+            content.Stencil = StencilMode.InsideMask;
+            content.Color = Color.Green;
+            content.SortingOrder = 1;
+            var add = new Node("add").AddComponent<TriangleDrawTests.ClipRenderer>();
+            add.With = new Material(Shader.Find(Shader.Additive)!);
+            add.Color = new Color(0.5f, 0.25f, 0, 1);
+            add.Clip = new Rect(60, 0, 40, 240);                // UI space: x 60..100 only
+            add.SortingOrder = 2;
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-stencil-clip-additive.png");
+            AssertPixel(shot, 160, 120, 0, 255, 0);             // inside the circle
+            AssertPixel(shot, 230, 30, 128, 0, 0);              // inside the square, outside the circle: background
+            AssertPixel(shot, 80, 180, 255, 64, 0, tolerance: 3); // additive strip over the background
+            AssertPixel(shot, 105, 180, 128, 0, 0);             // just right of the clip rectangle
+        });
+    }
+
+    [DisplayFact]
+    public void Both_backends_implement_every_named_program()
+    {
+        InWindow(b =>
+        {
+            var names = typeof(ShaderPrograms).GetFields().Select(f => (string)f.GetValue(null)!).ToHashSet();
+            Assert.Subset(b.ProgramNames.ToHashSet(), names);
+            Assert.Subset(HeadlessPrograms.Names.ToHashSet(), names);
+        });
+    }
+
+    [DisplayFact]
+    public void Changed_rows_alone_are_uploaded_again_and_show()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            var tex = Solid(Color.Red);
+            Sprite(tex, Vector3.Zero);                 // 100x100 pixels at the centre: texture row r is screen row 70 + r
+            EngineLoop.Step();
+            for (int y = 40; y < 60; y++) for (int x = 0; x < 100; x++) tex.SetPixel(x, y, Color.Green);
+            tex.ApplyRows(40, 20);
+            EngineLoop.Step();
+            var shot = Graphics.CaptureScreen();
+            AssertPixel(shot, 160, 120, 0, 255, 0);
+            AssertPixel(shot, 160, 80, 255, 0, 0);
+            AssertPixel(shot, 160, 160, 255, 0, 0);
+        });
+    }
+
+    [DisplayFact]
+    public void Bad_triangle_lists_in_the_window_are_logged_and_the_rest_of_the_frame_is_drawn()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            foreach (var row in TriangleDrawTests.BadDraws)
+            {
+                var bad = new Node("bad").AddComponent<TriangleDrawTests.RawRenderer>();
+                bad.Indices = (int[])row[0];
+                bad.Vertices = (int)row[1];
+            }
+            Sprite(Solid(Color.Red), Vector3.Zero, order: 1);
+            var errors = new List<string>();
+            void OnLog(string message, string stack, LogType type) { if (type == LogType.Exception) errors.Add(message); }
+            Log.MessageReceived += OnLog;
+            try { EngineLoop.Step(); EngineLoop.Step(); }
+            finally { Log.MessageReceived -= OnLog; }
+            Assert.Equal(2 * TriangleDrawTests.BadDraws.Count(), errors.Count(e => e.StartsWith("ArgumentException")));
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
+        });
+    }
 }

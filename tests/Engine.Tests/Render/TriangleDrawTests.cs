@@ -81,7 +81,7 @@ public sealed class TriangleDrawTests : IDisposable
         AssertPixel(shot, 5, 5, 0, 0, 255);
     }
 
-    private sealed class ClipRenderer : Renderer
+    internal sealed class ClipRenderer : Renderer
     {
         public Rect? Clip;
         public StencilMode Stencil;
@@ -212,5 +212,158 @@ public sealed class TriangleDrawTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => mesh.SetTriangles(indices));
         Assert.Contains(message, e.Message);
         Assert.Equal(6, mesh.GetTriangles(0).Length);       // the previous triangles are kept
+    }
+
+    /// <summary>A perspective scene of many meshes over a few opaque materials, plus clipped overlay text.</summary>
+    internal static void BatchedMeshScene(int meshes, int materials)
+    {
+        Perspective(Color.Black);
+        var mesh = Quad(Color.White);
+        var mats = new Material[materials];
+        for (int m = 0; m < materials; m++)
+            mats[m] = new Material(Shader.Find(Shader.Unlit)!) { RenderQueue = Material.OpaqueQueue, MainTexture = Solid(new Color(m / (float)materials, 1, 1), 4, 4), Name = "m" + m };
+        for (int i = 0; i < meshes; i++)
+            MeshAt(mesh, new Vector3(i % 20 * 0.25f - 2.5f, i / 20 * 0.25f - 1.2f, i % 3), mats[i % materials], 0.4f).Transform.LocalEulerAngles = new Vector3(0, 0, i);
+    }
+
+    [Fact]
+    public void Steady_frames_of_meshes_and_clipped_text_allocate_nothing()
+    {
+        BatchedMeshScene(200, 4);
+        for (int i = 0; i < 5; i++) { Graphics.DrawText("clipped 文字", new Vector2(5, 5), 16, Color.White, clip: new Rect(0, 0, 40, 40)); Graphics.RenderFrame(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 30; i++)
+        {
+            Graphics.DrawText("clipped 文字", new Vector2(5, 5), 16, Color.White, clip: new Rect(0, 0, 40, 40));
+            Graphics.RenderFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(200, Graphics.LastFrameDrawCount);
+    }
+
+    [Fact]
+    public void Opaque_renderers_draw_before_transparent_ones_grouped_by_material()
+    {
+        var backend = new RecordingBackend();
+        Graphics.Init(backend);
+        Perspective(Color.Black);
+        var a = Opaque(); a.Name = "opaqueA";
+        var b = Opaque(); b.Name = "opaqueB";
+        var glass = new Material(Shader.Find(Shader.DefaultSprite)!) { Name = "glass" };
+        MeshAt(Quad(Color.White), new Vector3(0, 0, 1), glass);
+        MeshAt(Quad(Color.White), new Vector3(0, 0, 3), a);
+        MeshAt(Quad(Color.White), new Vector3(0, 0, 2), b);
+        MeshAt(Quad(Color.White), new Vector3(0, 0, 1), a);
+        EngineLoop.Step();
+        Assert.Equal(new[] { "mesh:opaqueA", "mesh:opaqueA", "mesh:opaqueB", "mesh:glass" }, backend.Passes.Single().Draws);
+    }
+
+    [Fact]
+    public void A_shader_naming_an_unknown_program_draws_with_the_default_one_and_is_reported_once()
+    {
+        var odd = new Shader("Custom/NoSuchProgram", ("_Color", ShaderPropertyType.Color)) { Program = "no-such-program" };
+        OrthoCamera(Color.Black, 1.2f);
+        var r = new Node("odd").AddComponent<ClipRenderer>();
+        r.With = new Material(odd);
+        r.Color = Color.Red;
+        var warnings = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type == LogType.Warning) warnings.Add(message); }
+        Log.MessageReceived += OnLog;
+        try
+        {
+            EngineLoop.Step();
+            EngineLoop.Step();
+            AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
+        }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Single(warnings, w => w.Contains("'no-such-program'"));
+    }
+
+    [Fact]
+    public void Meshes_draw_into_a_render_texture_camera_with_depth()
+    {
+        var rt = new RenderTexture(64, 64) { Name = "rt" };
+        var cam = Perspective(Color.Blue);
+        cam.TargetTexture = rt;
+        MeshAt(Quad(Color.Red), new Vector3(0, 0, 0), Opaque());
+        MeshAt(Quad(Color.Green), new Vector3(0, 0, 1), Opaque(), 3);
+        EngineLoop.Step();
+        var read = rt.ToTexture2D();
+        AssertPixel(read, 32, 32, 255, 0, 0);
+        AssertPixel(read, 32, 42, 0, 255, 0);
+        AssertPixel(read, 1, 1, 0, 0, 255);
+    }
+
+    [Fact]
+    public void Overlay_meshes_mask_ui_content_to_a_non_rectangular_shape()
+    {
+        var triangle = new Mesh { Name = "mask" };
+        triangle.SetVertices(new[] { new Vector3(60, 200, 0), new Vector3(260, 200, 0), new Vector3(160, 20, 0) }, new Vector2[3]);
+        triangle.SetTriangles(new[] { 0, 1, 2 });
+        var square = Quad(Color.White);
+        Graphics.DrawMesh(triangle, Matrix4x4.Identity, null, Color.White, stencil: StencilMode.WriteMask);
+        Graphics.DrawMesh(square, Matrix4x4.CreateScale(300) * Matrix4x4.CreateTranslation(160, 120, 0), null, Color.Green, stencil: StencilMode.InsideMask);
+        EngineLoop.Step();
+        var shot = Graphics.CaptureScreen();
+        AssertPixel(shot, 160, 100, 0, 255, 0);   // inside the triangle (UI y 140)
+        AssertPixel(shot, 70, 200, 0, 0, 0);      // inside the square, outside the triangle (UI y 40, near the left)
+        AssertPixel(shot, 160, 5, 0, 0, 0);       // below the triangle's base
+    }
+
+    [Fact]
+    public void A_mesh_whose_vertices_shrank_below_its_triangles_is_skipped_with_one_error()
+    {
+        OrthoCamera(Color.Black, 1.2f);
+        var mesh = Quad(Color.Red);
+        MeshAt(mesh, Vector3.Zero, null);
+        mesh.SetVertices(new[] { Vector3.Zero, Vector3.UnitX }, new Vector2[2]);
+        Assert.False(mesh.IsDrawable(0));
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type is LogType.Error or LogType.Exception) errors.Add(message); }
+        Log.MessageReceived += OnLog;
+        try { for (int i = 0; i < 3; i++) EngineLoop.Step(); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Single(errors, e => e.Contains("no longer has"));
+        AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 0, 0);
+    }
+
+    /// <summary>Draws one triangle list given as is (for bad input).</summary>
+    internal sealed class RawRenderer : Renderer
+    {
+        public int[] Indices = Array.Empty<int>();
+        public int Vertices = 3;
+        public override Bounds Bounds => new(Vector3.Zero, Vector3.One);
+        protected internal override bool Prepare(in CameraFrame camera) => true;
+        protected internal override void Draw(IRenderBackend backend, in CameraFrame camera)
+        {
+            Span<MeshVertex> v = stackalloc MeshVertex[Vertices];
+            backend.DrawTriangles(new TriangleDraw(v, Indices));
+        }
+    }
+
+    /// <summary>Bad triangle lists: an error each, nothing drawn of them, the rest of the frame drawn.</summary>
+    public static TheoryData<int[], int> BadDraws => new()
+    {
+        { new[] { 0, 1, 5 }, 3 },      // index past the vertices
+        { new[] { 0, 1, -2 }, 3 },     // negative index
+        { new[] { 0, 1 }, 3 },         // not whole triangles
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDraws))]
+    public void Bad_triangle_lists_are_logged_and_the_rest_of_the_frame_is_drawn(int[] indices, int vertices)
+    {
+        OrthoCamera(Color.Black);
+        var bad = new Node("bad").AddComponent<RawRenderer>();
+        bad.Indices = indices;
+        bad.Vertices = vertices;
+        Sprite(Solid(Color.Red), Vector3.Zero, order: 1);
+        var errors = new List<string>();
+        void OnLog(string message, string stack, LogType type) { if (type == LogType.Exception) errors.Add(message); }
+        Log.MessageReceived += OnLog;
+        try { EngineLoop.Step(); }
+        finally { Log.MessageReceived -= OnLog; }
+        Assert.Single(errors, e => e.StartsWith("ArgumentException"));
+        AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
     }
 }

@@ -67,6 +67,20 @@ public sealed class AtlasTests
         Assert.Equal(10, atlas.GlyphCount); // asking again rasterises nothing
     }
 
+    [Theory]
+    [InlineData(8, 256)]
+    [InlineData(12, 512)]
+    [InlineData(16, 512)]
+    [InlineData(24, 1024)]
+    [InlineData(200, 1024)]
+    public void Page_size_follows_the_pixel_size(int pixelSize, int pageSize)
+    {
+        Assert.Equal(pageSize, GlyphAtlas.PageSizeFor(pixelSize));
+        Assert.Equal(pageSize, Font.Default.GetAtlas(pixelSize).PageSize);
+        var g = Font.Default.GetAtlas(pixelSize).GetGlyph('M');
+        Assert.Equal(pageSize, g.Page!.Width);
+    }
+
     [Fact]
     public void Pages_are_white_with_coverage_in_alpha()
     {
@@ -119,7 +133,36 @@ public sealed class AtlasTests
         for (int i = 0; i < src.Length; i += 4) { dst[i] = dst[i + 1] = dst[i + 2] = src[i + 3]; dst[i + 3] = 255; }
         File.WriteAllBytes(RenderTestScene.OutputPath("text-atlas-page.png"), view.EncodeToPng());
 
-        // The layout drawn from its quads onto a white canvas (UI y down, texture rows bottom-first), sampling each quad's uv.
+        var path = RenderTestScene.OutputPath("text-layout.png");
+        File.WriteAllBytes(path, Draw(layout));
+        Assert.True(new FileInfo(path).Length > 1000);
+        Assert.Equal(3, layout.LineCount);
+        Assert.Equal(lines.Sum(l => l.Count(c => c != ' ')), layout.Quads.Length);
+    }
+
+    private const string NotoCjk = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+
+    [FileFact(NotoCjk)]
+    public void A_cid_keyed_cff_face_of_a_collection_draws_its_own_glyphs()
+    {
+        using var log = new LogCapture();
+        var font = Font.Load(NotoCjk);
+        Assert.NotNull(font);
+        const string text = "Noto 启动游戏 啟動遊戲 かな 한국";
+        var layout = font!.GetLayout(text, 32);
+        Assert.Empty(log.Entries);
+        foreach (char c in text.Where(c => c != ' '))
+        {
+            var g = layout.Atlas!.GetGlyph(c);
+            Assert.Equal((0, false, true), (g.Face, g.IsReplacement, g.HasInk));
+        }
+        Assert.Equal(text.Count(c => c != ' '), layout.Quads.Length);
+        File.WriteAllBytes(RenderTestScene.OutputPath("text-cff-layout.png"), Draw(layout));
+    }
+
+    // The layout drawn from its quads onto a white canvas (UI y down, texture rows bottom-first), sampling each quad's uv.
+    internal static byte[] Draw(TextLayout layout)
+    {
         int w = (int)MathF.Ceiling(layout.Width) + 8, h = (int)MathF.Ceiling(layout.Height) + 8;
         var canvas = new byte[w * h * 4];
         Array.Fill(canvas, (byte)255);
@@ -133,14 +176,11 @@ public sealed class AtlasTests
                     int v = (int)(q.Uv.YMax * q.Page.Height) - 1 - y; // the quad's top row samples the uv's top
                     byte a = pixels[(v * q.Page.Width + u) * 4 + 3];
                     int cx = 4 + (int)q.Rect.X + x, cy = 4 + (int)q.Rect.Y + y;
+                    if ((uint)cx >= w || (uint)cy >= h) continue;
                     int at = ((h - 1 - cy) * w + cx) * 4; // canvas rows bottom-first too
                     for (int k = 0; k < 3; k++) canvas[at + k] = (byte)Math.Min(canvas[at + k], 255 - a);
                 }
         }
-        var path = RenderTestScene.OutputPath("text-layout.png");
-        File.WriteAllBytes(path, ImageCodec.EncodePng(w, h, canvas));
-        Assert.True(new FileInfo(path).Length > 1000);
-        Assert.Equal(3, layout.LineCount);
-        Assert.Equal(lines.Sum(l => l.Count(c => c != ' ')), layout.Quads.Length);
+        return ImageCodec.EncodePng(w, h, canvas);
     }
 }

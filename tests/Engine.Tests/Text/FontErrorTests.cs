@@ -38,6 +38,8 @@ public sealed class FontErrorTests
         { "units", WithTable(Good(), "head", t => { t[18] = 0; t[19] = 1; }), "units per em 1" },
         { "metrics", WithTable(Good(), "hhea", t => { t[34] = 0; t[35] = 0; }), "horizontal metrics" },
         { "charmap", WithTable(Good(), "cmap", t => { t[5] = 1; }), "no Unicode character map" }, // Windows Unicode becomes a Mac map
+        { "cff", WithTable(new TestFontBuilder { Outlines = "CFF " }.Build(), "CFF ", t => t[0] = 2), "the CFF table is not version 1" },
+        { "noglyf", Rename(Good(), "glyf", "glyg"), "the 'glyf' table is missing" },
         { "nocmap", Rename(Good(), "cmap", "cmaq"), "the 'cmap' table is missing" },
     };
 
@@ -62,15 +64,15 @@ public sealed class FontErrorTests
     }
 
     [Fact]
-    public void A_font_with_cff_outlines_loads_with_an_error_line_and_draws_with_its_fallbacks()
+    public void A_font_with_cff2_outlines_loads_with_an_error_line_and_draws_with_its_fallbacks()
     {
-        var b = new TestFontBuilder { CffOnly = true };
+        var b = new TestFontBuilder { Outlines = "CFF2" };
         b.Glyph(16, [Box(0, 0, 8, 8)], 'x');
         using var log = new LogCapture();
-        var font = Font.FromBytes(b.Build(), "cff");
+        var font = Font.FromBytes(b.Build(), "cff2");
         Assert.NotNull(font);
         var line = Assert.Single(log.Entries, e => e.Type == LogType.Error).Message;
-        Assert.Equal("RENDER: font 'cff' cannot be drawn: its CFF outlines are not supported (only TrueType glyf outlines are); its text draws with the fallback fonts", line);
+        Assert.Equal("RENDER: font 'cff2' cannot be drawn: its CFF2 outlines are not supported (only TrueType and CFF outlines are); its text draws with the fallback fonts", line);
         var glyph = font!.GetAtlas(24).GetGlyph('x');
         Assert.Equal(Font.Default.GetAtlas(24).GetGlyph('x').Glyph, glyph.Glyph);
         Assert.True(glyph.HasInk);
@@ -116,5 +118,30 @@ public sealed class FontErrorTests
         var line = Assert.Single(log.Entries, e => e.Type == LogType.Error).Message;
         Assert.StartsWith($"RENDER: font '{name}' glyph 2 ", line);
         Assert.Contains(reason, line);
+    }
+
+    [Theory]
+    [InlineData("glyf")]
+    [InlineData("CFF ")]
+    public void Randomly_damaged_fonts_never_throw_while_loading_or_drawing(string outlines)
+    {
+        var b = new TestFontBuilder { Outlines = outlines };
+        int box = b.Glyph(16, [Box(0, 0, 8, 8)], 'x');
+        b.Glyph(40, [[new(0, 0), new(0, 16), new(16, 48, On: false), new(32, 16), new(32, 0)]], 'q');
+        if (outlines == "glyf") b.Composite(32, [(box, 0, 0, 1f), (box, 16, 0, 1.5f)], 'c');
+        b.Kern(1, 2, -4);
+        var good = b.Build();
+        var random = new Random(1234);
+        using var log = new LogCapture();
+        for (int round = 0; round < 300; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int k = random.Next(1, 6); k > 0; k--) bytes[random.Next(12, bytes.Length)] = (byte)random.Next(256);
+            var font = Font.FromBytes(bytes, "fuzz");
+            if (font == null) continue;
+            var layout = font.GetLayout("xqc x\nqq", 24);
+            Assert.True(layout.Width >= 0 && layout.Height >= 0);
+            font.Destroy();
+        }
     }
 }

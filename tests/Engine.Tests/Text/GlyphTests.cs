@@ -38,6 +38,21 @@ public sealed class GlyphTests
     }
 
     [Theory]
+    [InlineData("。，、「」！？：；（）")] // CJK and full-width punctuation
+    [InlineData("かなカナ")]
+    [InlineData("ÀéñßΩЖ€…")]
+    public void The_built_in_font_draws_punctuation_kana_and_accented_letters(string text)
+    {
+        var atlas = Font.Default.GetAtlas(24);
+        foreach (char c in text)
+        {
+            var g = atlas.GetGlyph(c);
+            Assert.False(g.IsReplacement, $"'{c}' is missing");
+            Assert.True(g.HasInk, $"'{c}' has no ink");
+        }
+    }
+
+    [Theory]
     [InlineData(' ')]
     [InlineData('\u3000')] // ideographic space
     public void Spaces_advance_without_ink(char c)
@@ -62,18 +77,21 @@ public sealed class GlyphTests
         Assert.True(Ink(missing) > 0);
     }
 
-    // A box of 1..4 units by 0..2 units at 32 px (half a pixel per unit) covers x 0.5..2 px and 1 px of height.
-    public static TheoryData<int, int[]> BoxCoverage => new()
+    // A box of 1..4 units by 0..2 units at 32 px (half a pixel per unit) covers x 0.5..2 px and 1 px of height;
+    // the same outline stored as TrueType quadratics and as CFF charstrings.
+    public static TheoryData<string, int, int[]> BoxCoverage => new()
     {
-        { 32, new[] { 0, 128, 255, 0 } },
-        { 64, new[] { 0, 255, 255, 255, 0 } },
+        { "glyf", 32, new[] { 0, 128, 255, 0 } },
+        { "glyf", 64, new[] { 0, 255, 255, 255, 0 } },
+        { "CFF ", 32, new[] { 0, 128, 255, 0 } },
+        { "CFF ", 64, new[] { 0, 255, 255, 255, 0 } },
     };
 
     [Theory]
     [MemberData(nameof(BoxCoverage))]
-    public void A_box_gets_its_exact_area_as_coverage(int pixelSize, int[] bottomRow)
+    public void A_box_gets_its_exact_area_as_coverage(string outlines, int pixelSize, int[] bottomRow)
     {
-        var b = new TestFontBuilder();
+        var b = new TestFontBuilder { Outlines = outlines };
         b.Glyph(8, [Box(1, 0, 4, 2)], 'x');
         var atlas = Font.FromBytes(b.Build(), "box")!.GetAtlas(pixelSize);
         var g = atlas.GetGlyph('x');
@@ -115,11 +133,13 @@ public sealed class GlyphTests
         Assert.Equal(4 * 4 * 255 + 6 * 6 * 255, Ink(g));
     }
 
-    [Fact]
-    public void Quadratic_curves_are_filled_smoothly_between_their_points()
+    [Theory]
+    [InlineData("glyf")]
+    [InlineData("CFF ")] // the same curve raised to a cubic
+    public void Curves_are_filled_smoothly_between_their_points(string outlines)
     {
-        // A half-disc: a box's top edge replaced by a curve through an off-curve control point.
-        var b = new TestFontBuilder();
+        // A box whose top edge is replaced by a curve through an off-curve control point.
+        var b = new TestFontBuilder { Outlines = outlines };
         b.Glyph(40, [[new(0, 0), new(0, 16), new(16, 48, On: false), new(32, 16), new(32, 0)]], 'q');
         var g = Font.FromBytes(b.Build(), "curve")!.GetAtlas(64).GetGlyph('q');
         // Area: box 32x16 plus the parabola segment 2/3 * 32 * 16.

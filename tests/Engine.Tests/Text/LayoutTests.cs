@@ -8,7 +8,8 @@ public sealed class LayoutTests
 {
     public LayoutTests() => EngineLoop.Reset(new ManualClock());
 
-    // 'a' is a 24x40 box advancing 32 units, 'b' a 8x8 box advancing 16, ' ' advances 8; 'a' then 'b' kerns by -8.
+    // 'a' is a 24x40 box advancing 32 units, 'b' a 8x8 box advancing 16, ' ' advances 8, '中' and '。' advance 64;
+    // 'a' then 'b' kerns by -8.
     // At 64 px one unit is one pixel; lines are 64 px apart (ascender 48 + descender 16).
     private static Font TestFont(bool kerning = true)
     {
@@ -16,6 +17,8 @@ public sealed class LayoutTests
         int a = b.Glyph(32, [Box(0, 0, 24, 40)], 'a');
         int bb = b.Glyph(16, [Box(0, 0, 8, 8)], 'b');
         b.Glyph(8, [], ' ');
+        b.Glyph(64, [Box(0, 0, 60, 40)], '中');
+        b.Glyph(64, [Box(0, 0, 10, 10)], '。');
         if (kerning) b.Kern(a, bb, -8);
         return Font.FromBytes(b.Build(), "layout")!;
     }
@@ -32,6 +35,9 @@ public sealed class LayoutTests
         { "a\n", 64, 32, 128, 2 },            // a trailing newline opens an empty line
         { "aa", 32, 32, 32, 1 },              // half the size, half the measures
         { "a\r\n\u200Ba", 64, 32, 128, 2 },   // carriage returns and zero-width format characters take no room
+        { "ab", 0, 0, 0, 0 },                 // no size, no text
+        { "ab", -4, 0, 0, 0 },
+        { "ab", float.NaN, 0, 0, 0 },
     };
 
     [Theory]
@@ -41,6 +47,49 @@ public sealed class LayoutTests
         var layout = TestFont().GetLayout(text, size);
         Assert.Equal((width, height, lines), (layout.Width, layout.Height, layout.LineCount));
         Assert.Equal(new Vector2(width, height), TestFont().Measure(text, size));
+    }
+
+    public static TheoryData<string, float, float[]> Wraps => new()
+    {
+        { "aa aa", 100, new float[] { 64, 64 } },          // breaks after the space, which hangs off the line
+        { "aa aa", 200, new float[] { 136 } },             // fits
+        { "aa aa", 0, new float[] { 136 } },               // no wrap width
+        { "aaaa", 70, new float[] { 64, 64 } },            // a word wider than the line is cut where it overflows
+        { "中中中", 150, new float[] { 128, 64 } },         // CJK breaks between any two characters
+        { "中中。", 150, new float[] { 64, 128 } },         // but never before closing punctuation
+        { "a 中", 60, new float[] { 32, 64 } },
+        { "ab中", 60, new float[] { 40, 64 } },            // before a CJK character, even without a space
+        { "aa\naa aa", 100, new float[] { 64, 64, 64 } }, // explicit and wrapped breaks together
+    };
+
+    [Theory]
+    [MemberData(nameof(Wraps))]
+    public void Lines_wrap_at_break_opportunities_within_the_width(string text, float maxWidth, float[] lineWidths)
+    {
+        var layout = TestFont().GetLayout(text, 64, maxWidth);
+        Assert.Equal(lineWidths, layout.LineWidths.ToArray());
+        Assert.Equal(lineWidths.Length * 64, layout.Height);
+        Assert.Equal(lineWidths.Max(), layout.Width);
+        // Every line starts again at the left edge, one line height further down: each test glyph stands on the
+        // baseline, so its bitmap ends one padding pixel below it.
+        foreach (var group in layout.Quads.ToArray().GroupBy(q => q.Line))
+        {
+            Assert.Equal(-1, group.First().Rect.X);
+            Assert.All(group, q => Assert.Equal(group.Key * 64 + 48 + 1, q.Rect.YMax));
+        }
+        Assert.Equal(text.Count(c => c != ' ' && c != '\n'), layout.Quads.Length);
+    }
+
+    [Fact]
+    public void A_wrapped_layout_is_cached_apart_from_the_unwrapped_one()
+    {
+        var font = TestFont();
+        var wrapped = font.GetLayout("aa aa", 64, 100);
+        Assert.Same(wrapped, font.GetLayout("aa aa", 64, 100));
+        Assert.Same(wrapped, TextLayout.Get("aa aa", font, 64, 100));
+        Assert.NotSame(wrapped, font.GetLayout("aa aa", 64));
+        Assert.Same(font.GetLayout("aa aa", 64), font.GetLayout("aa aa", 64, 0));
+        Assert.Equal((100f, 0f), (wrapped.MaxWidth, font.GetLayout("aa aa", 64).MaxWidth));
     }
 
     [Fact]
@@ -110,13 +159,33 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void Destroying_a_font_destroys_its_atlas_pages()
+    public void A_change_further_down_the_chain_reaches_the_fonts_above()
+    {
+        var font = TestFont();
+        var middle = TestFont();
+        var b = new TestFontBuilder();
+        b.Glyph(40, [Box(0, 0, 30, 30)], 'z');
+        var last = Font.FromBytes(b.Build(), "z")!;
+        font.AddFallback(middle);
+        Assert.Equal(2, font.GetAtlas(64).GetGlyph('z').Face); // the built-in Latin face after the two test faces
+        middle.AddFallback(last);
+        Assert.Equal(40, font.GetLayout("z", 64).Width);
+        Assert.Equal(2, font.GetAtlas(64).GetGlyph('z').Face);
+        Assert.Equal(40, font.GetAtlas(64).GetGlyph('z').Advance);
+        last.Destroy();
+        Assert.NotEqual(40, font.GetLayout("z", 64).Width); // back to the built-in face
+    }
+
+    [Fact]
+    public void Destroying_a_font_destroys_its_atlas_pages_and_its_text_falls_back_to_the_default_font()
     {
         var font = TestFont();
         var page = font.GetLayout("ab", 32).Quads[0].Page;
         font.Destroy();
         Assert.True(page.IsDestroyed);
-        Assert.Throws<InvalidOperationException>(() => font.GetLayout("ab", 32));
+        Assert.Empty(font.Atlases);
+        Assert.Same(Font.Default.GetLayout("ab", 32), font.GetLayout("ab", 32));
+        Assert.Throws<InvalidOperationException>(() => font.GetAtlas(32));
     }
 
     public static TheoryData<string> LatinAndCjk => new() { "v1.0.1 r101/101 c25", "启动游戏中...", "啟動遊戲中...", "Score 分数 100" };

@@ -21,8 +21,9 @@ public sealed class TestFontBuilder
     /// <summary>Units per em of every built font.</summary>
     public const int UnitsPerEm = 64;
 
-    /// <summary>When true the outlines are stored under a "CFF " tag instead of glyf/loca.</summary>
-    public bool CffOnly { get; set; }
+    /// <summary>How outlines are stored: "glyf" (TrueType quadratics), "CFF " (Type 2 charstrings, cubics), or
+    /// "CFF2" (the glyf data under that tag, which readers must refuse).</summary>
+    public string Outlines { get; set; } = "glyf";
 
     /// <summary>Adds a glyph made of contours and maps the characters to it; returns its index.</summary>
     public int Glyph(int advance, Pt[][] contours, params int[] characters) => Add(new GlyphDef(advance, contours, null, null), characters);
@@ -66,7 +67,8 @@ public sealed class TestFontBuilder
         };
         var locaBytes = new byte[4 * loca.Count];
         for (int i = 0; i < loca.Count; i++) BinaryPrimitives.WriteInt32BigEndian(locaBytes.AsSpan(4 * i), loca[i]);
-        if (CffOnly) tables.Add(("CFF ", glyf.ToArray()));
+        if (Outlines == "CFF ") tables.Add(("CFF ", Cff()));
+        else if (Outlines == "CFF2") tables.Add(("CFF2", glyf.ToArray()));
         else { tables.Add(("glyf", glyf.ToArray())); tables.Add(("loca", locaBytes)); }
         if (kerns.Count > 0) tables.Add(("kern", KernTable()));
         return Assemble(tables);
@@ -122,6 +124,66 @@ public sealed class TestFontBuilder
             W16(s, flags); W16(s, part.Glyph); W16(s, part.Dx); W16(s, part.Dy);
             if (part.Scale != 1) W16(s, (int)MathF.Round(part.Scale * 16384));
         }
+        return s.ToArray();
+    }
+
+    // A CFF table of one plain font: each glyph a charstring of moves, lines and curves (quadratics raised to cubics),
+    // its first line drawn through a global subroutine so calls are exercised too.
+    private byte[] Cff()
+    {
+        var charStrings = glyphs.Select(g => CharString(g.Contours ?? throw new InvalidOperationException("CFF glyphs must be simple"))).ToList();
+        byte[] subr = [11]; // return: an empty subroutine, called from every glyph
+        static byte[] Index(IList<byte[]> items)
+        {
+            var s = new MemoryStream();
+            W16(s, items.Count);
+            if (items.Count == 0) return s.ToArray();
+            s.WriteByte(4);
+            int offset = 1;
+            foreach (var item in items) { W32(s, offset); offset += item.Length; }
+            W32(s, offset);
+            foreach (var item in items) s.Write(item);
+            return s.ToArray();
+        }
+        static byte[] Int(int v) => [29, (byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+        byte[] header = [1, 0, 4, 4];
+        var name = Index([Encoding.ASCII.GetBytes("T")]);
+        var strings = Index([]);
+        var globals = Index([subr]);
+        var charIndex = Index(charStrings);
+        // The top dictionary has a fixed size (5-byte integers), so offsets can be worked out before it is written.
+        int topSize = 5 + 1 + 5 + 5 + 1;
+        int topIndexSize = 2 + 1 + 8 + topSize;
+        int charAt = header.Length + name.Length + topIndexSize + strings.Length + globals.Length;
+        int privateAt = charAt + charIndex.Length;
+        byte[] top = [.. Int(charAt), 17, .. Int(0), .. Int(privateAt), 18];
+        var result = new MemoryStream();
+        result.Write(header); result.Write(name); result.Write(Index([top])); result.Write(strings); result.Write(globals); result.Write(charIndex);
+        return result.ToArray();
+    }
+
+    private static byte[] CharString(Pt[][] contours)
+    {
+        var s = new MemoryStream();
+        void Num(double v) { int f = (int)Math.Round(v * 65536); s.WriteByte(255); W32(s, f); }
+        double x = 0, y = 0;
+        s.WriteByte(32); s.WriteByte(29); // -107 callgsubr: global subroutine 0
+        foreach (var contour in contours)
+        {
+            Num(contour[0].X - x); Num(contour[0].Y - y); s.WriteByte(21); // rmoveto
+            x = contour[0].X; y = contour[0].Y;
+            for (int i = 1; i <= contour.Length; i++)
+            {
+                var p = contour[i % contour.Length];
+                if (p.On) { Num(p.X - x); Num(p.Y - y); s.WriteByte(5); x = p.X; y = p.Y; continue; } // rlineto
+                var end = contour[(i + 1) % contour.Length];
+                double c1x = x + 2.0 / 3 * (p.X - x), c1y = y + 2.0 / 3 * (p.Y - y);
+                double c2x = end.X + 2.0 / 3 * (p.X - end.X), c2y = end.Y + 2.0 / 3 * (p.Y - end.Y);
+                Num(c1x - x); Num(c1y - y); Num(c2x - c1x); Num(c2y - c1y); Num(end.X - c2x); Num(end.Y - c2y); s.WriteByte(8); // rrcurveto
+                x = end.X; y = end.Y; i++;
+            }
+        }
+        s.WriteByte(14); // endchar
         return s.ToArray();
     }
 

@@ -66,7 +66,7 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         bool checkedFrame = false;
         while (player.IsPlaying)
         {
-            // Wait for the decoder so each 0.1 s step shows its own picture, then compare picture 5 to ffmpeg's.
+            // Wait for the decoder so each 0.1 s step shows a new picture, and compare one of them to ffmpeg's.
             var watch = Stopwatch.StartNew();
             long before = player.Frame;
             EngineLoop.Step();
@@ -76,9 +76,10 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
                 EngineLoop.Step();
             }
             shown.Add(player.Frame);
-            if (player.Frame == 5 && !checkedFrame)
+            // A slow decoder may make the clock skip pictures: compare the first one shown from index 5 on.
+            if (player.Frame >= 5 && !checkedFrame)
             {
-                AssertSamePicture(videos.ReferenceFrame(videos.Pattern, 5), player.Texture!.GetRawData());
+                AssertSamePicture(videos.ReferenceFrame(videos.Pattern, (int)player.Frame), player.Texture!.GetRawData());
                 checkedFrame = true;
             }
             Assert.True(shown.Count < 200, "the video never ended");
@@ -139,6 +140,41 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(VideoState.Idle, player.State);
         Assert.Equal(-1, player.Frame);
         Assert.Equal(0, player.Time);
+    }
+
+    [Theory]
+    [InlineData(VideoRenderMode.CameraFarPlane)]
+    [InlineData(VideoRenderMode.RenderTexture)]
+    public void The_picture_shows_on_a_cameras_far_plane_or_in_a_render_texture(VideoRenderMode mode)
+    {
+        if (!videos.Available) return;
+        Graphics.Init(new HeadlessBackend(160, 120));
+        try
+        {
+            var cam = new Node("cam").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            cam.CullingMask = 1 << 5; // only the UI layer, as a video camera is set up
+            var target = new RenderTexture(160, 120);
+            var player = Player(videos.Pattern);
+            player.RenderMode = mode;
+            player.TargetCamera = cam;
+            player.TargetTexture = target;
+            player.AspectRatio = VideoAspectRatio.Stretch;
+            player.Play();
+            StepUntil(() => player.IsPlaying && player.Frame >= 0, "the first picture");
+            EngineLoop.Step();
+            var shot = mode == VideoRenderMode.RenderTexture ? target.ToTexture2D() : Graphics.CaptureScreen();
+            var picture = player.Texture!;
+            // The stretched picture fills the view: sample a few places against the picture itself.
+            foreach (var (x, y) in new[] { (20, 20), (80, 60), (140, 100) })
+            {
+                var want = picture.GetPixel(x, y);
+                var got = shot.GetPixel(x, y);
+                Assert.True(Math.Abs(want.R - got.R) + Math.Abs(want.G - got.G) + Math.Abs(want.B - got.B) < 0.1f, $"at {x},{y}: {want} vs {got}");
+            }
+        }
+        finally { Graphics.Shutdown(); }
     }
 
     private static void AssertSamePicture(byte[] expected, byte[] actual)

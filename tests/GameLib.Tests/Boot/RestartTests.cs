@@ -37,6 +37,35 @@ public class RestartTests
     }
 
     [Fact]
+    public void A_restart_requested_while_one_runs_is_ignored_and_the_old_environment_is_closed()
+    {
+        using var world = new BootWorld();
+        BootWorld.BuildFirstScene();
+        world.RunLaunch();
+        var firstLua = LuaHelper.Instance.luaEnv;
+        world.Logs.Clear();
+
+        GameMgr.Instance.ReStartGame();
+        GameMgr.Instance.ReStartGame();
+        world.Step();
+        GameMgr.Instance.ReStartGame(); // still disposing
+        world.RunUntil(() => GameMgr.Instance.isGameRun, "the relaunch");
+        world.Step(3);
+
+        Assert.Equal(2, world.CountMessages("ReStartGame ignored: a restart is already running"));
+        Assert.Equal(1, world.CountMessages("===> Game Dispose Success"));
+        Assert.Equal(1, world.CountMessages("当前系统语言："));
+        Assert.True(firstLua!.IsDisposed);
+        var secondLua = LuaHelper.Instance.luaEnv;
+
+        // Once the restart has finished, the next request is a new restart.
+        GameMgr.Instance.ReStartGame();
+        world.RunUntil(() => world.CountMessages("===> Game Dispose Success") == 2 && GameMgr.Instance.isGameRun, "the second restart");
+        Assert.True(secondLua!.IsDisposed);
+        Assert.Equal(2, world.CountMessages("ReStartGame ignored: a restart is already running"));
+    }
+
+    [Fact]
     public void Restart_waits_a_frame_for_each_disposal_that_waits()
     {
         using var world = new BootWorld();

@@ -46,12 +46,32 @@ public class SettingsFileTests
         var path = Path.Combine(world.Root, "deploy.json");
         File.WriteAllText(path, """
             { "versionInfoBaseUrl": "http://127.0.0.1:1", "ipEchoUrl": "http://127.0.0.1:2/ip",
-              "milestoneEventCodes": ["aaaaa0", "aaaaa1", "aaaaa2", "aaaaa3", "aaaaa4"] }
+              "milestoneEventCodes": ["aaaaa0", "aaaaa1", "aaaaa2", "aaaaa3", "aaaaa4"], "appVersion": "2.3.0-rc.1+b7" }
             """);
         var config = DeployConfig.Load(path);
         Assert.Equal("http://127.0.0.1:1", config.VersionInfoBaseUrl);
         Assert.Equal("http://127.0.0.1:2/ip", config.IpEchoUrl);
         Assert.Equal(["aaaaa0", "aaaaa1", "aaaaa2", "aaaaa3", "aaaaa4"], config.MilestoneCodes);
+        Assert.Equal("2.3.0-rc.1+b7", config.AppVersion);
+    }
+
+    [Theory]
+    [InlineData("""{ "appVersion": "3.1.4" }""", "3.1.4")]
+    [InlineData("""{ "ipEchoUrl": "http://127.0.0.1:2/ip" }""", "2.0.7")]
+    [InlineData(null, "2.0.7")]
+    public void The_launch_takes_the_version_the_game_declares_or_keeps_the_hosts(string? deploy, string expected)
+    {
+        using var world = new BootWorld(); // the host's version here is 2.0.7
+        if (deploy != null)
+        {
+            Directory.CreateDirectory(Path.Combine(world.Root, "Game_Win"));
+            File.WriteAllText(Path.Combine(world.Root, "Game_Win", DeployConfig.FileName), deploy);
+            DeployConfig.Reload();
+        }
+        BootWorld.BuildFirstScene();
+        world.RunLaunch();
+        Assert.Equal(expected, GlobalVar.PackVersion);
+        Assert.Equal(expected, Application.Version);
     }
 
     [Theory]
@@ -61,6 +81,12 @@ public class SettingsFileTests
     [InlineData("""{ "milestoneEventCodes": ["aaaaa0"] }""")]
     [InlineData("""{ "milestoneEventCodes": ["AAAAA0", "aaaaa1", "aaaaa2", "aaaaa3", "aaaaa4"] }""")]
     [InlineData("""{ "milestoneEventCodes": ["aaaaa0", "aaaaa1", "aaaaa2", "aaaaa3", 4] }""")]
+    [InlineData("""{ "milestoneEventCodes": ["aaaaa0", "aaaaa1", "aaaaa2", "aaaaa3", "aaaaa4\n"] }""")]
+    [InlineData("""{ "appVersion": "" }""")]
+    [InlineData("""{ "appVersion": 2 }""")]
+    [InlineData("""{ "appVersion": "1.0 beta" }""")]
+    [InlineData("""{ "appVersion": "1.0.1\n" }""")]
+    [InlineData("""{ "appVersion": "123456789012345678901234567890123" }""")]
     [InlineData("[1]")]
     [InlineData("{ broken")]
     public void Malformed_deploy_settings_keep_the_defaults_and_say_so(string text)
@@ -72,7 +98,8 @@ public class SettingsFileTests
         Assert.Equal(DeployConfig.DefaultVersionInfoBaseUrl, config.VersionInfoBaseUrl);
         Assert.Equal(DeployConfig.DefaultIpEchoUrl, config.IpEchoUrl);
         Assert.Equal(5, config.MilestoneCodes.Count);
-        Assert.All(config.MilestoneCodes, c => Assert.Matches("^[a-z0-9]{6}$", c));
+        Assert.All(config.MilestoneCodes, c => Assert.Matches(@"\A[a-z0-9]{6}\z", c));
+        Assert.Null(config.AppVersion);
         Assert.Contains(world.Logs, l => l.Type == LogType.Error && l.Message.Contains(path));
     }
 

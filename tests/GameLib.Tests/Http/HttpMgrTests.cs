@@ -154,6 +154,21 @@ public class HttpMgrTests
     }
 
     [Fact]
+    public void LoadPng_calls_back_with_the_image_and_only_logs_a_failure()
+    {
+        using var world = new BootWorld();
+        Host();
+        var png = Path.Combine(world.Root, "p.png");
+        File.WriteAllBytes(png, Png);
+        var got = new List<Texture2D?>();
+        GameCoroutine.StartCoroutine(HttpMgr.Instance.LoadPng(png, got.Add));
+        var missing = GameCoroutine.StartCoroutine(HttpMgr.Instance.LoadPng(Path.Combine(world.Root, "none.png"), got.Add));
+        world.RunUntil(() => got.Count == 1 && missing.IsDone, "both loads");
+        Assert.Equal(2, got.Single()!.Width);
+        Assert.Contains(world.Messages, m => m.Contains("file not found"));
+    }
+
+    [Fact]
     public void Customer_service_images_are_cached_and_a_failed_download_leaves_nothing()
     {
         using var world = new BootWorld(RuntimePlatform.Android);

@@ -95,6 +95,37 @@ public class FramingTests
         Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxFrameLength = -1);
     }
 
+    [Theory]
+    [InlineData(3, 1000, 3, "the game has not taken its events: the queue holds its limit of 3")]
+    [InlineData(100, 5, 2, "the game has not taken its events: they hold 4 bytes and a message of 2 would exceed the limit of 5 bytes")]
+    public void Messages_the_game_does_not_take_are_bounded_by_count_and_bytes(int maxEvents, long maxBytes, int kept, string message)
+    {
+        var s = new FrameSocket { MaxPendingEvents = maxEvents, MaxPendingBytes = maxBytes };
+        var stream = new byte[0];
+        for (int i = 0; i < 5; i++) stream = [.. stream, .. Frame([(byte)i, (byte)i])];
+        var e = Assert.ThrowsAny<IOException>(() => s.Feed(stream));
+        Assert.Equal(message, e.Message);
+        Assert.Equal(0, s.Buffered);
+        Assert.Equal(Enumerable.Range(0, kept).Select(i => Hex([(byte)i, (byte)i])), Bodies(s));
+
+        // Taken events make room again, and cleared ones too.
+        s.Feed(Frame([9, 9]));
+        s.AddEvent(Protocal.Connect, null);
+        s.EventClear();
+        for (int i = 0; i < kept; i++) s.Feed(Frame([8, 8]));
+        Assert.Equal(kept, s.EventCount);
+    }
+
+    [Fact]
+    public void The_bounds_have_documented_defaults()
+    {
+        var s = new FrameSocket();
+        Assert.Equal((262144, 64L << 20, 32L << 20), (s.MaxPendingEvents, s.MaxPendingBytes, s.MaxSendBufferBytes));
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxPendingEvents = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxPendingBytes = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => s.MaxSendBufferBytes = -1);
+    }
+
     [Fact]
     public void Data_before_registration_is_an_error()
     {

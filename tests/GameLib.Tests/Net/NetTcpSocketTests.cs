@@ -293,6 +293,59 @@ public class NetTcpSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_peer_flooding_a_game_that_does_not_take_its_events_fails_the_connection()
+    {
+        var closed = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var peer = Peer(c =>
+        {
+            var burst = new byte[0];
+            for (int i = 0; i < 1000; i++) burst = [.. burst, .. Frame([1, 2, 3])];
+            c.Send(burst);
+            closed.TrySetResult(TcpPeer.WaitForClose(c));
+            return Task.CompletedTask;
+        });
+        var s = new NetTcpSocket { MaxPendingEvents = 100 };
+        s.OnRegister();
+        s.Connect("127.0.0.1", peer.Port);
+        Assert.True(WaitFor(closed.Task));
+        var got = Describe(s.GetEvents(int.MaxValue));
+        Assert.Equal("101", got[0]);
+        Assert.Equal(99, got.Count(e => e == "102:01-02-03"));
+        Assert.Equal("103:OnRead: the game has not taken its events: the queue holds its limit of 100", got[^1]);
+        Assert.Equal(101, got.Length);
+        Assert.False(s.Connected());
+    }
+
+    [Fact]
+    public void Sends_to_a_peer_that_never_reads_are_bounded_and_fail_the_connection()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var peer = Peer(async c =>
+        {
+            await release.Task; // never reads
+            c.Dispose();
+        });
+        var s = Open(peer);
+        s.MaxSendBufferBytes = 1 << 20;
+        AssertConnected(s);
+        var body = new byte[64 * 1024];
+        int sent = 0;
+        // The kernel's buffers take a few megabytes first; then the connection's own buffer fills up to its limit.
+        while (s.EventCount == 0 && sent < 4096)
+        {
+            s.WriteBytes(body);
+            sent++;
+        }
+        release.SetResult();
+        var got = Describe(s.GetEvents(int.MaxValue));
+        Assert.Single(got);
+        Assert.Matches(@"^103:WriteMessage: \d+ bytes wait to be sent to a peer that does not take them; 65540 more exceed the limit of 1048576 bytes$", got[0]);
+        Assert.False(s.Connected());
+        s.WriteBytes(body);
+        Assert.Equal(new[] { "104:WriteMessage: Connected = false" }, Describe(s.GetEvents(5)));
+    }
+
+    [Fact]
     public void Data_received_before_OnRegister_raises_Exception()
     {
         var peer = Peer(c =>

@@ -185,16 +185,70 @@ public class NetWebSocketTests : IClassFixture<WsPeer>
 
     [Theory]
     [MemberData(nameof(BadLengths))]
-    public void A_received_length_out_of_bounds_raises_Exception_and_closes(byte[] header, string message)
+    public void A_received_length_out_of_bounds_closes_the_connection_and_nothing_more_is_delivered(byte[] header, string message)
     {
+        var peerDone = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         peer.Handler = async (ws, _) =>
         {
-            await WsPeer.SendAll(ws, [[.. Frame(H("01")), .. header]]);
-            await WsPeer.AwaitClose(ws);
+            try
+            {
+                await WsPeer.SendAll(ws, [[.. Frame(H("01")), .. header], Frame(H("02")), Frame(H("03"))]);
+                await WsPeer.AwaitClose(ws); // the client ends the connection
+                peerDone.TrySetResult(true);
+            }
+            catch (Exception) { peerDone.TrySetResult(true); throw; }
         };
         var s = Open();
-        var got = Collect(s, 4);
-        Assert.Equal(new[] { "101", "102:01", "103:ConnectServer: < " + message, "104:ConnectServer: < NormalClosure" }, Describe(got));
+        var got = CollectUntil(s, Protocal.Exception);
+        Assert.True(WaitFor(peerDone.Task));
+        for (int i = 0; i < 5; i++) EngineLoop.Step(); // anything still in flight would be delivered here
+        got.AddRange(s.GetEvents(int.MaxValue));
+        Assert.Equal(new[] { "101", "102:01", "103:ConnectServer: < " + message }, Describe(got));
+        Assert.False(s.Connected());
+        s.WriteBytes(H("04"));
+        Assert.Equal(new[] { "104:WriteMessage: Connected = false" }, Describe(s.GetEvents(5)));
+    }
+
+    [Fact]
+    public void A_peer_flooding_a_game_that_does_not_take_its_events_fails_the_connection()
+    {
+        var burst = new byte[0];
+        for (int i = 0; i < 300; i++) burst = [.. burst, .. Frame(H("07"))];
+        peer.Handler = async (ws, _) =>
+        {
+            await WsPeer.SendAll(ws, [burst]);
+            await WsPeer.AwaitClose(ws);
+        };
+        var s = new NetWebSocket { MaxPendingEvents = 100 };
+        s.Connect(peer.Url, 0);
+        Assert.True(StepUntil(() => !s.Connected() && s.EventCount > 1));
+        var got = Describe(s.GetEvents(int.MaxValue));
+        Assert.Equal("101", got[0]);
+        Assert.Equal(99, got.Count(e => e == "102:07"));
+        Assert.Equal("103:ConnectServer: < the game has not taken its events: the queue holds its limit of 100", got[^1]);
+        Assert.Equal(101, got.Length);
+    }
+
+    [Fact]
+    public void Sends_to_a_peer_that_never_reads_are_bounded_and_fail_the_connection()
+    {
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Handler = async (ws, _) => await release.Task; // never reads
+        var s = Open();
+        s.MaxSendBufferBytes = 1 << 20;
+        AssertOpen(s);
+        var body = new byte[64 * 1024];
+        int sent = 0;
+        while (s.EventCount == 0 && sent < 4096)
+        {
+            s.WriteBytes(body);
+            sent++;
+            if (sent % 16 == 0) EngineLoop.Step();
+        }
+        release.SetResult();
+        var got = Describe(s.GetEvents(int.MaxValue));
+        Assert.Single(got);
+        Assert.Matches(@"^103:WriteMessage: \d+ bytes wait to be sent to a peer that does not take them; 65536 more exceed the limit of 1048576 bytes$", got[0]);
         Assert.False(s.Connected());
     }
 

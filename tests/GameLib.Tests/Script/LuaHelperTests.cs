@@ -114,11 +114,11 @@ public class LuaHelperTests
         world.WriteScript("main.lua", """
             function main()
                 local gm = GameLib.GameMgr.Instance
-                gm:StartCoroutine(util.cs_generator(function()
+                gm:StartCoroutine(util.routine(function()
                     coroutine.yield(Engine.WaitForSeconds(0.5))
                     print('lua routine resumed')
                 end))
-                stopped = gm:StartCoroutine(util.cs_generator(function()
+                stopped = gm:StartCoroutine(util.routine(function()
                     coroutine.yield(nil)
                     print('must not run')
                 end))

@@ -1,3 +1,4 @@
+using System.Reflection;
 using LuaBridge;
 using GameLib.Tests.Boot;
 
@@ -14,14 +15,51 @@ public class ScriptSurfaceTests
 
     [Theory]
     [MemberData(nameof(ListedClasses))]
-    public void Each_listed_class_shows_exactly_its_existing_members(string className)
+    public void Each_listed_class_shows_exactly_its_existing_members_and_those_of_its_open_bases(string className)
     {
         ScriptSurface.Register();
         var type = ScriptSurface.Find(className)!;
-        var listed = ScriptSurface.ExistingMembers(type, ScriptSurface.Listed[className]);
         var visible = LuaBindings.GetSurface(type).Select(m => m.Name).Where(n => n != "Instance").Distinct().ToHashSet();
         if (type.IsEnum) { Assert.NotEmpty(visible); return; }
-        Assert.Equal(listed.ToHashSet(), visible);
+        var expected = ScriptSurface.ExistingMembers(type, ScriptSurface.Listed[className]).Select(m => m == ".ctor" ? type.Name : m).ToHashSet();
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        for (var b = type.BaseType; b != null; b = b.BaseType)
+        {
+            if (!ScriptSurface.Open.Contains(b.Name) || b.Namespace != "GameLib") continue;
+            foreach (var m in b.GetMembers(declared))
+                if (m is MethodInfo { IsSpecialName: false } or PropertyInfo or FieldInfo) expected.Add(m.Name);
+        }
+        Assert.Equal(expected.Order(), visible.Order());
+    }
+
+    [Theory]
+    [InlineData("NetTcpSocket", "GetEvents")]
+    [InlineData("NetTcpSocket", "EventCount")]
+    [InlineData("NetTcpSocket", "Callback")]
+    [InlineData("NetTcpSocket", "WriteBytes2")]
+    [InlineData("NetWebSocket", "AddEvent")]
+    [InlineData("NetWebSocket", "EventClear")]
+    public void Connections_show_the_members_of_their_open_base(string className, string member)
+    {
+        ScriptSurface.Register();
+        Assert.Contains(LuaBindings.GetSurface(ScriptSurface.Find(className)!), m => m.Name == member && !m.IsStatic);
+    }
+
+    [Theory]
+    [InlineData("return GameLib.NetTcpSocket():Connected()", false)]
+    [InlineData("return GameLib.NetWebSocket():Connected()", false)]
+    [InlineData("local s = GameLib.NetTcpSocket() return #s:GetEvents(16), s.EventCount", 0L)]
+    [InlineData("local b = GameLib.ByteBuffer() b:WriteInt(7) return #b:ToBytes()", 4L)]
+    [InlineData("return type(GameLib.GameSDKHelper.SendEventToSDK) .. type(GameLib.GameSDKHelper.GetLanguage)", "functionfunction")]
+    [InlineData("return GameLib.GameSDKHelper.GetLanguage()", "")]
+    [InlineData("return GameLib.NetTcpSocket().ToString", null)]
+    [InlineData("return GameLib.GameMgr.Instance.GetHashCode", null)]
+    public void Scripts_create_connections_and_buffers_and_reach_the_sdk_helper(string chunk, object? expected)
+    {
+        using var world = new BootWorld();
+        ScriptSurface.Register();
+        using var env = new LuaEnv();
+        Assert.Equal(expected, env.DoString(chunk)[0]);
     }
 
     [Fact]
@@ -91,7 +129,7 @@ public class ScriptSurfaceTests
             n.Layer = 8
             local c = Engine.Color(1, 0.5, 0)
             local t = n.Transform
-            tween = Tweening.DOTween.To(function() return t.LocalPosition.x end,
+            tween = Tweening.Tweens.To(function() return t.LocalPosition.x end,
                 function(v) t.LocalPosition = Engine.Vector3(v, 2, 3) end, 12, 1)
             return n.Transform.Position.x, n.Layer, c.g, n.Name
             """);

@@ -45,6 +45,19 @@ public class DownloadControllerTests
     }
 
     [Fact]
+    public void Init_removes_partial_files_a_killed_transfer_left_and_keeps_the_rest()
+    {
+        using var w = new UpdateWorld();
+        Directory.CreateDirectory(Path.Combine(w.HotfixDir, "sub"));
+        File.WriteAllText(Path.Combine(w.HotfixDir, "0123.ab12cd34.part"), "x");
+        File.WriteAllText(Path.Combine(w.HotfixDir, "sub", "4567.ab12cd34.part"), "x");
+        File.WriteAllText(Path.Combine(w.HotfixDir, "0123"), "kept");
+        Prepare(w, "");
+        Assert.Empty(Directory.GetFiles(w.HotfixDir, "*.part", SearchOption.AllDirectories));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(w.HotfixDir, "0123")));
+    }
+
+    [Fact]
     public void Without_hotfix_entries_nothing_is_queued_and_no_list_is_written()
     {
         using var w = new UpdateWorld();
@@ -146,6 +159,40 @@ public class DownloadControllerTests
         w.World.RunUntil(() => background.isDone, "the background queue");
         var order = w.World.Messages.Where(m => m.StartsWith("下载远程文件：", StringComparison.Ordinal)).Select(m => m[(m.IndexOf("/v120/") + 6)..]);
         Assert.Equal(["res/a.ab", "res/b.ab", "res/c.ab"], order);
+    }
+
+    [Fact]
+    public void CheckExitRes_inserts_the_deferred_ones_among_a_bundle_and_its_dependencies()
+    {
+        using var w = new UpdateWorld();
+        // The root bundle with the manifest, already local under its md5 name.
+        var rootFile = Path.Combine(w.World.Root, "root.bin");
+        var root = new AssetBundleWriter("android");
+        root.Add(BundleManifest.AssetName, "manifest", new BundleManifest(new Dictionary<string, string[]>
+        {
+            ["res/top.ab"] = ["res/dep1.ab", "res/dep2.ab"], ["res/dep1.ab"] = [], ["res/dep2.ab"] = [],
+        }).ToJson());
+        root.Write(rootFile);
+        var rootBytes = File.ReadAllBytes(rootFile);
+        var rootMd5 = UpdateWorld.Md5(rootBytes);
+        Directory.CreateDirectory(w.HotfixDir);
+        File.WriteAllBytes(PathUtil.HotfixPath(rootMd5), rootBytes);
+        var top = w.Serve("res/top.ab", 2048, ResType.Fenbao);
+        var dep1 = w.Serve("res/dep1.ab", 2048, ResType.Fenbao);
+        var dep2 = w.Serve("res/dep2.ab", 2048, ResType.Local);
+        Prepare(w, "", new ResInfo("android", 120, rootMd5, 1, (int)ResType.Local, 0), top, dep1, dep2);
+        w.Run(BundleLoader.Instance.Init(), "the bundle loader");
+        Assert.True(BundleLoader.Instance.IsInitialized);
+        var cached = BundleLoader.Instance.GetBundleAllDep("res/top.ab").ToList();
+
+        var queue = DownloadController.Instance.CheckExitRes("res/top.ab")!;
+        w.World.RunUntil(() => queue.isDone, "the insert queue");
+        Assert.Null(DownloadController.Instance.CheckExitRes("res/top.ab"));
+
+        Assert.Equal((1, 1, 0), (w.Server.Hits(UpdateWorld.UrlPath(120, "res/top.ab")), w.Server.Hits(UpdateWorld.UrlPath(120, "res/dep1.ab")),
+            w.Server.Hits(UpdateWorld.UrlPath(120, "res/dep2.ab"))));
+        Assert.Equal(cached, BundleLoader.Instance.GetBundleAllDep("res/top.ab"));
+        AssetBundle.UnloadAll(true);
     }
 
     [Fact]

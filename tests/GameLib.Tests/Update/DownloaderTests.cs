@@ -19,9 +19,13 @@ public class DownloaderTests
         var info = w.Serve("res/a.ab", 300_000, ResType.Hotfix);
         var calls = new Calls();
         var completed = new List<string>();
-        Downloader.Instance.DownloadComplete = completed.Add;
-        w.Run(Downloader.Instance.CreateRequest(info, calls.Add), "the download");
+        int countAtCompletion = -1;
+        Downloader.Instance.DownloadComplete = name => { completed.Add(name); countAtCompletion = Downloader.Instance.DownloadCount; };
+        var handle = GameCoroutine.StartCoroutine(Downloader.Instance.CreateRequest(info, calls.Add));
+        Assert.Equal(1, Downloader.Instance.DownloadCount);
+        w.World.RunUntil(() => handle.IsDone, "the download");
 
+        Assert.Equal(0, countAtCompletion);
         Assert.Equal(DownState.Downloading, calls.Seen[0].State);
         Assert.Equal((DownState.Downloaded, 300_000UL), calls.Seen[^1]);
         Assert.Equal(UpdateWorld.Content("res/a.ab", 300_000), File.ReadAllBytes(PathUtil.HotfixPath(info.md5)));
@@ -52,6 +56,19 @@ public class DownloaderTests
         Assert.Empty(Directory.GetFiles(w.HotfixDir));
         Assert.Equal(["res/bad.ab"], completed);
         Assert.Contains(w.World.Messages, m => m.StartsWith("下载远程文件失败：", StringComparison.Ordinal) && m.Contains(errorPart, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("res/a.ab", "../../escaped")]
+    [InlineData("../a.ab", "0123456789abcdef0123456789abcdef")]
+    public void An_entry_a_script_pointed_outside_the_hot_update_directory_fails_without_a_request(string bundleName, string md5)
+    {
+        using var w = new UpdateWorld();
+        var calls = new Calls();
+        w.Run(Downloader.Instance.CreateRequest(new ResInfo(bundleName, 120, md5, 1, (int)ResType.Hotfix, 0), calls.Add), "the download");
+        Assert.Equal((DownState.Failed, 0UL), calls.Seen.Single());
+        Assert.Equal(0, w.Server.TotalHits);
+        Assert.Contains(w.World.Messages, m => m.StartsWith("资源下载失败：" + bundleName, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -71,4 +71,21 @@ public class HotUpdateLaunchTests
         Assert.Equal(12, w.Server.Hits(UpdateWorld.UrlPath(120, "res/b0.ab")));
         Assert.All(entries.Skip(1), e => Assert.Equal(1, w.Server.Hits(UpdateWorld.UrlPath(120, e.bundleName))));
     }
+
+    [Fact]
+    public void A_launch_after_an_interrupted_update_starts_from_the_target_versions_list()
+    {
+        using var w = new UpdateWorld(host: false);
+        var entries = Prepare(w, 5);
+        // A previous process fetched the first two files, saved the list of version 120, and died before recording the version.
+        Directory.CreateDirectory(w.HotfixDir);
+        foreach (var e in entries.Take(2)) File.WriteAllBytes(PathUtil.HotfixPath(e.md5), UpdateWorld.Content(e.bundleName, 40 * 1024 + int.Parse(e.bundleName[5..^3]) * 999));
+        File.WriteAllLines(PathUtil.HotfixPath("md5_120.txt"), entries.Select((e, i) => i < 2 ? e.ToString().Replace("|3|", "|2|") : e.ToString()));
+        w.World.RunLaunch();
+
+        Assert.True(GameMgr.Instance.isGameRun);
+        Assert.All(entries.Take(2), e => Assert.Equal(0, w.Server.Hits(UpdateWorld.UrlPath(120, e.bundleName))));
+        Assert.All(entries.Skip(2), e => Assert.Equal(1, w.Server.Hits(UpdateWorld.UrlPath(120, e.bundleName))));
+        Assert.Equal("120\n", File.ReadAllText(VersionFile));
+    }
 }

@@ -33,7 +33,7 @@ public sealed class CrashResumeTests(ITestOutputHelper output) : IAsyncLifetime
             if (path.EndsWith(".ab", StringComparison.Ordinal))
             {
                 bundleHits.Enqueue(path["/cdn/android/v120/".Length..]);
-                await Task.Delay(3, ctx.RequestAborted);
+                await Task.Delay(5, ctx.RequestAborted);
             }
             await ctx.Response.SendFileAsync(file, ctx.RequestAborted);
         });
@@ -57,14 +57,16 @@ public sealed class CrashResumeTests(ITestOutputHelper output) : IAsyncLifetime
         {
             var before = LocalNames();
             bundleHits.Clear();
-            int killAt = rng.Next(1, Math.Max(2, Files - before.Count));
+            // Somewhere in the first half of what is left, so that every trial still has files to lose.
+            int killAt = rng.Next(1, Math.Max(2, (Files - before.Count) / 2));
             using var player = Start();
             var watch = Stopwatch.StartNew();
             while (bundleHits.Count < killAt && !player.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(1);
             player.Kill(true);
             player.WaitForExit();
             var fetched = bundleHits.ToArray();
-            output.WriteLine($"trial {trial}: {before.Count} local before, killed after {fetched.Length} requests, {LocalNames().Count} local after");
+            output.WriteLine($"trial {trial}: {before.Count} local before, killed after {fetched.Length} requests, {LocalNames().Count} local after, "
+                + $"{Directory.GetFiles(content.HotfixDir, "*.part", SearchOption.AllDirectories).Length} partial files left");
 
             Assert.Empty(fetched.Intersect(before));
             AssertListedLocalFilesVerified();
@@ -80,6 +82,7 @@ public sealed class CrashResumeTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(Files, LocalNames().Count);
         AssertListedLocalFilesVerified();
         Assert.Equal("120", File.ReadAllText(Path.Combine(content.HotfixDir, "version.txt")).Trim());
+        Assert.Empty(Directory.GetFiles(content.HotfixDir, "*.part", SearchOption.AllDirectories));
     }
 
     private HashSet<string> LocalNames() => content.ReadLocalList().Where(e => e.Value.Type == 2).Select(e => e.Key).ToHashSet();

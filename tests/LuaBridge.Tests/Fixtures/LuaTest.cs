@@ -10,6 +10,9 @@ internal static class LuaTest
         Engine.Log.ConsoleEnabled = false;
         LuaBindings.RegisterAssembly(typeof(Demo.Echo).Assembly);
         LuaBindings.Register(typeof(Demo.Listed), ".ctor", "Visible");
+        LuaBindings.Register(typeof(Demo.Channel), ".ctor", "Open");
+        LuaBindings.Register(typeof(Demo.ListedBase), "Shown");
+        LuaBindings.Register(typeof(Demo.Child), ".ctor", "Own");
     }
 
     public static LuaEnv NewEnv()

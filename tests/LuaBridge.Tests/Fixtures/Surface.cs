@@ -61,3 +61,39 @@ public static class Factory
 {
     public static Unregistered Make() => new();
 }
+
+/// <summary>An unregistered base: its members stay hidden on registered types that list their members.</summary>
+public abstract class Plain
+{
+    public string PlainMember() => "plain";
+}
+
+/// <summary>An open base class: all its public members show on derived handles.</summary>
+[LuaExport]
+public abstract class Connection : Plain
+{
+    public int Count { get; set; }
+    public string Events() => "events";
+    public virtual string Open() => "base open";
+}
+
+/// <summary>Registered with a member list (".ctor", "Open"): shows those and the open base's members.</summary>
+public sealed class Channel : Connection
+{
+    public override string Open() => "open";
+    public string Private() => "private";
+}
+
+/// <summary>A base registered with a member list ("Shown").</summary>
+public class ListedBase
+{
+    public string Shown() => "shown";
+    public string NotShown() => "not shown";
+}
+
+/// <summary>Registered with ".ctor" and "Own": shows its own listed member and the base's listed one.</summary>
+public sealed class Child : ListedBase
+{
+    public string Own() => "own";
+    public string Other() => "other";
+}

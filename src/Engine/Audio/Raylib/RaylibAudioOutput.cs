@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public static bool TryOpen(out IAudioOutput? output, out string? error)
     {
         output = null;
+        if (!SoundServiceLikely(out error)) return false;
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -44,6 +45,22 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             error = "the raylib native library is missing: " + e.Message;
             return false;
         }
+    }
+
+    // On Linux, with neither a sound card nor a sound server, opening the device only fills the console with the
+    // sound library's complaints before it falls back to a device that plays nothing: say so instead.
+    private static bool SoundServiceLikely(out string? error)
+    {
+        error = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        string cards = File.Exists("/proc/asound/cards") ? File.ReadAllText("/proc/asound/cards") : "";
+        bool card = cards.Trim().Length > 0 && !cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool server = Environment.GetEnvironmentVariable("PULSE_SERVER") != null
+            || (runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        if (card || server) return true;
+        error = "no sound card and no sound server";
+        return false;
     }
 
     public void Mix(AudioClip clip, double from, double step, bool loop, float volume) => mixer.Mix(clip, from, step, loop, volume);

@@ -11,8 +11,8 @@ public static class Application
     public static bool IsEditor => Platform == RuntimePlatform.Editor;
     /// <summary>True for the simulated Android and iOS builds.</summary>
     public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IOS;
-    /// <summary>The application's version string.</summary>
-    public static string Version { get; set; } = "1.0.0";
+    /// <summary>The application's version string (the game's launch replaces it with the version the game declares).</summary>
+    public static string Version { get; set; } = "1.0.1";
     /// <summary>Frames per second the real-time loop aims for (default 60).</summary>
     /// <remarks>0 or below runs frames unpaced, as fast as they come.</remarks>
     public static int TargetFrameRate { get; set; } = 60;

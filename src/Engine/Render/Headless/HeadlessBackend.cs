@@ -107,8 +107,8 @@ public sealed class HeadlessBackend : IRenderBackend
     {
         var target = current ?? throw new InvalidOperationException("DrawTriangles outside a pass.");
         int indexCount = draw.IndexCount;
-        if (indexCount < 3 || draw.Vertices.IsEmpty) return;
         if (indexCount % 3 != 0) throw new ArgumentException($"{indexCount} indices are not whole triangles.", nameof(draw));
+        if (indexCount == 0 || draw.Vertices.IsEmpty) return;
         HeadlessTexture? tex = null;
         if (draw.RenderTexture != null) { if (draw.RenderTexture.IsDestroyed) return; }
         else if (draw.MainTexture is { } t)

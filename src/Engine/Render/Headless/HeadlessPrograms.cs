@@ -72,6 +72,9 @@ internal static class HeadlessPrograms
             }));
     }
 
+    /// <summary>The names in the table.</summary>
+    public static IEnumerable<string> Names => table.Keys;
+
     /// <summary>The program a material draws with.</summary>
     public static PixelProgram For(Material? m)
     {

@@ -30,6 +30,8 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
     private static delegate* unmanaged<int, uint, void> bindFramebuffer;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
+    private static delegate* unmanaged<int, uint, void> bindBuffer;
+    private static delegate* unmanaged<int, nint, void*, int, void> bufferData;
 
     /// <summary>True once the entry points are resolved.</summary>
     public static bool Loaded { get; private set; }
@@ -65,6 +67,8 @@ internal static unsafe class GlCalls
             framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)F("glFramebufferRenderbuffer");
             bindFramebuffer = (delegate* unmanaged<int, uint, void>)F("glBindFramebuffer");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)F("glBlitFramebuffer");
+            bindBuffer = (delegate* unmanaged<int, uint, void>)F("glBindBuffer");
+            bufferData = (delegate* unmanaged<int, nint, void*, int, void>)F("glBufferData");
         }
         catch (EntryPointNotFoundException e)
         {
@@ -73,6 +77,15 @@ internal static unsafe class GlCalls
         }
         Loaded = true;
         return true;
+    }
+
+    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StreamDraw = 0x88E0;
+
+    /// <summary>Gives a buffer new storage filled with the data: the driver never waits for draws still reading the old storage.</summary>
+    public static void StreamBuffer(int target, uint buffer, void* data, int bytes)
+    {
+        bindBuffer(target, buffer);
+        bufferData(target, bytes, data, StreamDraw);
     }
 
     public static void DrawTriangles32(int count, int firstIndex) => drawElements(Triangles, count, UnsignedInt, (void*)(firstIndex * 4L));

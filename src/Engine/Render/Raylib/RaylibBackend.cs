@@ -34,6 +34,8 @@ internal sealed class RaylibRenderTarget
     public RlRenderTexture Target;
     public int Revision;
     public bool Bilinear;
+    /// <summary>True when a pass asked for a depth clear that no depth-testing pass has done yet.</summary>
+    public bool DepthStale = true;
 }
 
 /// <summary>Draws into a real window through raylib: GPU textures, the named shaders, render textures, text and screen read-back.</summary>
@@ -57,6 +59,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private bool hasUiToWorld;
     private RenderTexture? passTarget;
     private RlRenderTexture kept;
+    private bool screenDepthStale = true, stencilCleared;
+    private Texture2D? lastSpriteTexture;
+    private int lastSpriteRevision;
+    private Material? lastSpriteMaterial;
+    private bool lastSpriteClipped;
+    private BatchState lastSpriteState;
     private int clipX0, clipY0, clipX1, clipY1; // the pass viewport in target pixels
 
     private RaylibBackend(int width, int height)
@@ -174,6 +182,9 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     /// <summary>True once the window has been closed.</summary>
     public bool IsDisposed => disposed;
 
+    /// <summary>The program names this window implements.</summary>
+    internal IEnumerable<string> ProgramNames => programs.Names;
+
     /// <summary>Draw calls issued in the last finished frame (one per batch).</summary>
     public int LastFrameDrawCalls { get; private set; }
 
@@ -234,18 +245,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.EnableDepthMask();
         GlCalls.StencilMask(0xFF);
         GlCalls.Disable(GlCalls.StencilTest);
-        int bits = GlCalls.StencilBufferBit; // masks belong to the pass that draws them
+        // Depth is cleared when a pass asks, but a pass that does not test depth leaves the clear to the next
+        // pass on the target that does (nothing of its own writes depth); the stencil is cleared at the first
+        // mask of a pass. A 2D frame so clears colour only.
+        ref bool depthStale = ref renderPass.Target == null ? ref screenDepthStale : ref TargetOf(renderPass.Target).DepthStale;
+        int bits = 0;
+        bool clearDepth = renderPass.ClearFlags != CameraClearFlags.Nothing;
         if (renderPass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
             var (r, g, b, a) = renderPass.ClearColor.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
-            bits |= GlCalls.ColorBufferBit | GlCalls.DepthBufferBit;
+            bits |= GlCalls.ColorBufferBit;
         }
-        else if (renderPass.ClearFlags == CameraClearFlags.Depth) bits |= GlCalls.DepthBufferBit;
-        GlCalls.Clear(bits);
+        if (renderPass.DepthTest && (clearDepth || depthStale)) { bits |= GlCalls.DepthBufferBit; depthStale = false; }
+        else if (clearDepth) depthStale = true;
+        if (bits != 0) GlCalls.Clear(bits);
+        stencilCleared = false;
         batcher.Invalidate();
         batcher.SetViewProjection(renderPass.ViewProjection);
         hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
+        lastSpriteTexture = null;
+        lastSpriteMaterial = null;
         inPass = true;
     }
 
@@ -254,11 +274,23 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         if (!inPass) throw new InvalidOperationException("DrawSprite outside a pass.");
-        if (!TextureIdOf(s.Texture ?? (s.RenderTexture == null ? SpriteQuad.WhiteTexture : null), s.RenderTexture, out uint texId)) return;
-        var state = StateFor(s.Material, texId, s.Clip);
-        if (state.ClipW == 0) return;
-        int first = batcher.Begin(state, 4, 6, out var v, out var ix);
-        uint c = MeshVertex.PackColor(s.Color);
+        var tex = s.Texture ?? (s.RenderTexture == null ? SpriteQuad.WhiteTexture : null);
+        // Runs of sprites with the texture, material and clip of the previous one reuse its batch state.
+        if (!ReferenceEquals(tex, lastSpriteTexture) || tex == null || tex.Revision != lastSpriteRevision || tex.IsDestroyed ||
+            !ReferenceEquals(s.Material, lastSpriteMaterial) || s.Clip != null || lastSpriteClipped || s.RenderTexture != null)
+        {
+            lastSpriteTexture = null;
+            if (!TextureIdOf(tex, s.RenderTexture, out uint texId)) return;
+            lastSpriteState = StateFor(s.Material, texId, s.Clip);
+            lastSpriteTexture = tex;
+            lastSpriteRevision = tex?.Revision ?? 0;
+            lastSpriteMaterial = s.Material;
+            lastSpriteClipped = s.Clip != null || s.RenderTexture != null;
+        }
+        if (lastSpriteState.ClipW == 0) return;
+        int first = batcher.Begin(lastSpriteState, 4, 6, out var v, out var ix);
+        var col = s.Color;
+        uint c = col.R == 1 && col.G == 1 && col.B == 1 && col.A == 1 ? 0xFFFFFFFFu : MeshVertex.PackColor(col);
         v[0] = new MeshVertex(s.P0, new Vector2(s.Uv.X, s.Uv.Y), c);
         v[1] = new MeshVertex(s.P1, new Vector2(s.Uv.Z, s.Uv.Y), c);
         v[2] = new MeshVertex(s.P2, new Vector2(s.Uv.Z, s.Uv.W), c);
@@ -273,8 +305,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Check();
         if (!inPass) throw new InvalidOperationException("DrawTriangles outside a pass.");
         int indexCount = draw.IndexCount, vertexCount = draw.Vertices.Length;
-        if (indexCount < 3 || vertexCount == 0) return;
         if (indexCount % 3 != 0) throw new ArgumentException($"{indexCount} indices are not whole triangles.", nameof(draw));
+        if (indexCount == 0 || vertexCount == 0) return;
         if (!RaylibBatcher.Fits(vertexCount, indexCount))
             throw new ArgumentException($"A draw of {vertexCount} vertices and {indexCount} indices is larger than one batch; split it.", nameof(draw));
         if (!TextureIdOf(draw.MainTexture, draw.RenderTexture, out uint texId)) return;
@@ -282,6 +314,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (state.ClipW == 0) return;
         if (draw.Stencil != StencilMode.None)
         {
+            if (!stencilCleared) ClearStencil();
             state.Stencil = draw.Stencil;
             state.StencilRef = draw.StencilRef;
             if (draw.Stencil == StencilMode.WriteMask) { state.Program = programs.Mask; state.Material = null; }
@@ -291,22 +324,30 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         uint tint = MeshVertex.PackColor(draw.Tint);
         bool identity = draw.World.IsIdentity;
         var world = draw.World;
-        for (int i = 0; i < vertexCount; i++)
-        {
-            var vert = src[i];
-            if (!identity) vert.Position = Vector3.Transform(vert.Position, world);
-            vert.Color = MeshVertex.MultiplyColor(vert.Color, tint);
-            v[i] = vert;
-        }
-        for (int i = 0; i < indexCount; i++)
-        {
-            int k = draw.IndexAt(i);
-            if ((uint)k >= (uint)vertexCount)
+        if (identity && tint == 0xFFFFFFFFu) src.CopyTo(v);
+        else
+            for (int i = 0; i < vertexCount; i++)
             {
-                batcher.Shrink(vertexCount, indexCount);
-                throw new ArgumentException($"Index {k} is outside the {vertexCount} vertices.", nameof(draw));
+                var vert = src[i];
+                if (!identity) vert.Position = Vector3.Transform(vert.Position, world);
+                vert.Color = MeshVertex.MultiplyColor(vert.Color, tint);
+                v[i] = vert;
             }
-            ix[i] = (uint)(first + k);
+        uint bad = 0, count = (uint)vertexCount, offset = (uint)first;
+        if (!draw.Indices.IsEmpty)
+        {
+            var src16 = draw.Indices;
+            for (int i = 0; i < src16.Length; i++) { uint k = src16[i]; bad |= k >= count ? 1u : 0u; ix[i] = offset + k; }
+        }
+        else
+        {
+            var src32 = draw.Indices32;
+            for (int i = 0; i < src32.Length; i++) { uint k = (uint)src32[i]; bad |= k >= count ? 1u : 0u; ix[i] = offset + k; }
+        }
+        if (bad != 0)
+        {
+            batcher.Shrink(vertexCount, indexCount);
+            throw new ArgumentException($"An index is outside the {vertexCount} vertices.", nameof(draw));
         }
     }
 
@@ -439,6 +480,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
     }
 
+    // Clears the pass viewport's stencil (before its first mask).
+    private void ClearStencil()
+    {
+        batcher.Flush();
+        Rlgl.Scissor(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
+        GlCalls.StencilMask(0xFF);
+        GlCalls.Clear(GlCalls.StencilBufferBit);
+        batcher.Invalidate();
+        stencilCleared = true;
+    }
+
     // Binds the current pass's target and viewport again.
     private void RebindPass()
     {
@@ -517,11 +569,14 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             if (h != null && h.Texture.Width == t.Width && h.Texture.Height == t.Height)
             {
                 batcher.Flush(); // earlier draws this frame used the old pixels
-                Raylib.UpdateTexture(h.Texture, p);
+                var (first, count) = t.TakeChangedRows();
+                if (count == 0 || count == t.Height) Raylib.UpdateTexture(h.Texture, p);
+                else Rlgl.UpdateTexture(h.Texture.Id, 0, first, t.Width, count, PixelFormat.UncompressedR8G8B8A8, p + (long)first * t.Width * 4);
             }
             else
             {
                 if (h != null) { batcher.Flush(); Raylib.UnloadTexture(h.Texture); liveTextures.Remove(h); }
+                t.TakeChangedRows();
                 var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

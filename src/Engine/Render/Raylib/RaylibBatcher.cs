@@ -113,11 +113,12 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     public void Flush()
     {
         if (indexCount == 0) { vertexCount = 0; return; }
-        // State first: raylib's blend-mode switch may draw (and unbind) its own batch.
+        // State first: raylib's blend-mode switch may draw its own batch and unbind the vertex array.
         Apply(state);
-        fixed (MeshVertex* v = vertices) Rlgl.UpdateVertexBuffer(vbo, v, vertexCount * MeshVertex.SizeInBytes, 0);
+        // Fresh storage for every batch (orphaning): updating storage a queued draw still reads would wait for it.
         Rlgl.EnableVertexArray(vao);
-        fixed (uint* i = indices) Rlgl.UpdateVertexBufferElements(ebo, i, indexCount * 4, 0);
+        fixed (MeshVertex* v = vertices) GlCalls.StreamBuffer(GlCalls.ArrayBuffer, vbo, v, vertexCount * MeshVertex.SizeInBytes);
+        fixed (uint* i = indices) GlCalls.StreamBuffer(GlCalls.ElementArrayBuffer, ebo, i, indexCount * 4);
         GlCalls.DrawTriangles32(indexCount, 0);
         Rlgl.DisableVertexArray();
         DrawCalls++;
@@ -151,6 +152,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
             if (s.Blend == ShaderBlend.Additive) Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOne, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             else Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            boundProgram = null; // raylib's blend switch draws its own batch, which leaves no program bound
         }
         var p = s.Program;
         if (!ReferenceEquals(boundProgram, p))

@@ -1,6 +1,7 @@
 // The window backend's program table: program name to a GLSL 330 program and the uniforms it reads from
-// the material. Every program shares one vertex stage (position, texture coordinates, colour, second
-// texture coordinates; raylib binds these attribute names to its fixed locations when it links).
+// the material. Every program shares one vertex stage (position, texture coordinates, colour; raylib binds
+// these attribute names to its fixed locations when it links; the second texture coordinates are in the
+// vertex buffer for programs that declare vertexTexCoord2).
 // Adding a shader is one entry here (and one in the software rasteriser's table).
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
@@ -31,15 +32,12 @@ internal sealed unsafe class RaylibPrograms : IDisposable
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        in vec2 vertexTexCoord2;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
-        out vec2 fragTexCoord2;
         out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragTexCoord2 = vertexTexCoord2;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -48,7 +46,6 @@ internal sealed unsafe class RaylibPrograms : IDisposable
     private const string Header = """
         #version 330
         in vec2 fragTexCoord;
-        in vec2 fragTexCoord2;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
@@ -142,6 +139,9 @@ internal sealed unsafe class RaylibPrograms : IDisposable
 
     /// <summary>The program of stencil mask shapes (discards transparent pixels).</summary>
     public GpuProgram Mask { get; }
+
+    /// <summary>The names in the table.</summary>
+    public IEnumerable<string> Names => table.Keys;
 
     /// <summary>The program a material draws with.</summary>
     public GpuProgram For(Material? m)

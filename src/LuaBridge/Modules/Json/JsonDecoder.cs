@@ -16,7 +16,7 @@ internal static unsafe class JsonDecoder
     {
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
         int baseTop = lua_gettop(L);
-        lua_checkstack(L, 8);
+        CheckStack(L, 8);
         lua_rawgeti(L, RegistryIndex, objectMt);
         lua_rawgeti(L, RegistryIndex, arrayMt);
         int objMtIdx = baseTop + 1, arrMtIdx = baseTop + 2;
@@ -39,7 +39,7 @@ internal static unsafe class JsonDecoder
                         if (depth == RapidJsonModule.MaxDepth)
                             throw Failure(function, $"nesting deeper than {RapidJsonModule.MaxDepth} levels", json, reader.TokenStartIndex);
                         bool isArray = reader.TokenType == JsonTokenType.StartArray;
-                        lua_checkstack(L, 4);
+                        CheckStack(L, 4);
                         lua_createtable(L, 0, 0);
                         lua_pushvalue(L, isArray ? arrMtIdx : objMtIdx);
                         lua_setmetatable(L, -2);

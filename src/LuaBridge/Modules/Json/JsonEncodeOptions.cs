@@ -17,7 +17,7 @@ internal readonly record struct JsonEncodeOptions(bool Pretty, bool SortKeys, bo
 
     private static bool Flag(IntPtr L, int table, ReadOnlySpan<byte> name)
     {
-        lua_checkstack(L, 2);
+        CheckStack(L, 2);
         LuaStrings.Push(L, name);
         lua_rawget(L, table);
         bool on = lua_toboolean(L, -1) != 0;

@@ -74,7 +74,7 @@ internal sealed unsafe class JsonEncoder
     {
         if (depth > RapidJsonModule.MaxDepth)
             throw new ScriptCallException($"{function}: tables nested deeper than {RapidJsonModule.MaxDepth} levels (a table that contains itself?)");
-        lua_checkstack(L, 6);
+        CheckStack(L, 6);
         var declared = DeclaredType(idx);
         long length = CountSequence(idx, out bool isSequence);
         bool asArray = declared switch

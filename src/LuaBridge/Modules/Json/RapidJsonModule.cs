@@ -81,7 +81,7 @@ public static class RapidJsonModule
 
     private static int TypeMetatable(IntPtr L, ReadOnlySpan<byte> type)
     {
-        lua_checkstack(L, 3);
+        CheckStack(L, 3);
         lua_createtable(L, 0, 1);
         LuaStrings.Push(L, "__jsontype"u8);
         LuaStrings.Push(L, type);

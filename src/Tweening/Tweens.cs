@@ -4,7 +4,7 @@ using Engine;
 namespace Tweening;
 
 /// <summary>Entry point of the tweening library: settings, creating tweens and sequences, and finding, stopping or completing them.</summary>
-public static class DOTween
+public static class Tweens
 {
     private static Ease defaultEase = Ease.OutQuad;
 

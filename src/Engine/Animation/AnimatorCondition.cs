@@ -1,0 +1,4 @@
+namespace Engine;
+
+/// <summary>A test of one parameter that a transition needs.</summary>
+public sealed record AnimatorCondition(string Parameter, AnimatorConditionMode Mode, float Threshold = 0f);

@@ -1,0 +1,69 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace LuaBridge.Native;
+
+/// <summary>Bookkeeping of one Lua state's allocator, in unmanaged memory so the allocator never touches managed objects.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct LuaMemoryState
+{
+    /// <summary>Bytes the state holds now.</summary>
+    public long Used;
+    /// <summary>Most bytes the state may hold; 0 for no limit.</summary>
+    public long Limit;
+    /// <summary>Non-zero while Lua runs under a protected call with no host frame in between: only then may an allocation fail.</summary>
+    public int MayFail;
+}
+
+/// <summary>
+/// The allocator of every Lua state the bridge creates. A failed allocation makes Lua raise a memory error, which
+/// unwinds with a longjmp: that is safe only while no host frame sits between the failing call and the protected call
+/// that catches it. So the limit is enforced only while <see cref="LuaMemoryState.MayFail"/> is set (Lua code running
+/// under a protected call); an allocation made by host code is always granted, and the host call that went over the
+/// limit reports it as a Lua error once it has returned.
+/// </summary>
+internal static unsafe class LuaMemory
+{
+    /// <summary>The lua_Alloc function pointer.</summary>
+    public static readonly IntPtr Allocator = (IntPtr)(delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*>)&Allocate;
+
+    public static LuaMemoryState* Create(long limit)
+    {
+        var s = (LuaMemoryState*)NativeMemory.AllocZeroed((nuint)sizeof(LuaMemoryState));
+        s->Limit = limit;
+        return s;
+    }
+
+    public static void Free(LuaMemoryState* s) => NativeMemory.Free(s);
+
+    /// <summary>The allocator state of the Lua state <paramref name="L"/> belongs to.</summary>
+    public static LuaMemoryState* Of(IntPtr L)
+    {
+        void* ud;
+        LuaApi.lua_getallocf(L, &ud);
+        return (LuaMemoryState*)ud;
+    }
+
+    /// <summary>True when the state holds more than its limit allows.</summary>
+    public static bool OverLimit(LuaMemoryState* s) => s->Limit > 0 && s->Used > s->Limit;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
+    {
+        var s = (LuaMemoryState*)ud;
+        if (ptr == null) osize = 0; // for new blocks Lua passes the kind of object, not a size
+        if (nsize == 0)
+        {
+            NativeMemory.Free(ptr);
+            s->Used -= (long)osize;
+            return null;
+        }
+        if (nsize > osize && s->MayFail != 0 && s->Limit > 0 && s->Used + (long)(nsize - osize) > s->Limit) return null;
+        void* p;
+        // NativeMemory reports failure with an exception, which must not leave an unmanaged entry point.
+        try { p = NativeMemory.Realloc(ptr, nsize); }
+        catch (OutOfMemoryException) { return null; }
+        s->Used += (long)nsize - (long)osize;
+        return p;
+    }
+}

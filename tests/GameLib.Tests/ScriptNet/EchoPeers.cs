@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace GameLib.Tests.ScriptNet;
+
+/// <summary>A game server stand-in on 127.0.0.1 that echoes what a connection sends and notes when the client closes.</summary>
+internal interface IEchoPeer : IDisposable
+{
+    /// <summary>What a script passes to <c>Connect</c>: host and port.</summary>
+    (string Address, int Port) Endpoint { get; }
+
+    /// <summary>Set once a client has closed its connection.</summary>
+    TaskCompletionSource ClientClosed { get; }
+}
+
+/// <summary>TCP: echoes every byte (frames come back as they were sent).</summary>
+internal sealed class TcpEchoPeer : IEchoPeer
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+    public TcpEchoPeer()
+    {
+        listener.Start();
+        _ = Serve();
+    }
+
+    public (string Address, int Port) Endpoint => ("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+
+    public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private async Task Serve()
+    {
+        try
+        {
+            using var client = await listener.AcceptSocketAsync();
+            var buffer = new byte[4096];
+            int n;
+            while ((n = await client.ReceiveAsync(buffer)) > 0) await client.SendAsync(buffer.AsMemory(0, n));
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        ClientClosed.TrySetResult();
+    }
+
+    public void Dispose() => listener.Stop();
+}
+
+/// <summary>WebSocket: each binary message the client sends comes back as one frame (length field, then the message).</summary>
+internal sealed class WebSocketEchoPeer : IEchoPeer
+{
+    private readonly WebApplication app;
+    private readonly int port;
+
+    public WebSocketEchoPeer()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        app = builder.Build();
+        app.Urls.Add("http://127.0.0.1:0");
+        app.UseWebSockets();
+        app.Map("/echo", Echo);
+        app.StartAsync().GetAwaiter().GetResult();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        port = new Uri(address).Port;
+    }
+
+    public (string Address, int Port) Endpoint => ($"ws://127.0.0.1:{port}/echo", port);
+
+    public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    private async Task Echo(HttpContext ctx)
+    {
+        if (!ctx.WebSockets.IsWebSocketRequest)
+        {
+            ctx.Response.StatusCode = 400;
+            return;
+        }
+        using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+        var buffer = new byte[4096];
+        var message = new MemoryStream();
+        try
+        {
+            while (true)
+            {
+                var r = await ws.ReceiveAsync(buffer, CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await ws.CloseAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None);
+                    break;
+                }
+                message.Write(buffer, 0, r.Count);
+                if (!r.EndOfMessage) continue;
+                var body = message.ToArray();
+                message.SetLength(0);
+                var frame = new byte[4 + body.Length];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame, body.Length);
+                body.CopyTo(frame, 4);
+                await ws.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        ClientClosed.TrySetResult();
+    }
+
+    public void Dispose()
+    {
+        app.StopAsync().GetAwaiter().GetResult();
+        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
