@@ -6,6 +6,8 @@ using System.Buffers.Binary;
 using System.Globalization;
 using Engine;
 
+namespace GameLib;
+
 /// <summary>Converts between WAVE files (8/16/24/32-bit integer PCM in, 16-bit out) and sound clips.</summary>
 public static class WavUtil
 {

@@ -9,6 +9,10 @@ public sealed class UiLibrary
 {
     private static readonly WorldLocal<Dictionary<string, UiLibrary>> loaded = new(() => new Dictionary<string, UiLibrary>(StringComparer.Ordinal));
     private static readonly WorldLocal<Dictionary<(string, string), Func<Container>>> extensions = new(() => new());
+    private static readonly WorldLocal<Func<PictureLoader>[]> loaderFactory = new(() => [() => new PictureLoader()]);
+
+    /// <summary>Makes loader children of every library created from now on instances of the host's own loader class.</summary>
+    public static void SetLoaderFactory(Func<PictureLoader> create) => loaderFactory.Value[0] = create ?? throw new ArgumentNullException(nameof(create));
 
     private readonly Dictionary<string, LibraryEntry> byId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LibraryEntry> byName = new(StringComparer.Ordinal);
@@ -161,7 +165,7 @@ public sealed class UiLibrary
             WidgetType.Input => new InputBox(),
             WidgetType.Button => new PushButton(),
             WidgetType.Progress => new Meter(),
-            WidgetType.Loader => new PictureLoader(),
+            WidgetType.Loader => loaderFactory.Value[0](),
             WidgetType.Graph => new Placeholder { FillColor = s.Color },
             _ => Build(FindEntryById(s.Source) ?? throw new LibraryFormatException($"UI library '{Name}': no component '{s.Source}'")),
         };
