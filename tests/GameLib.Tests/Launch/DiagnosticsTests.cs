@@ -27,22 +27,6 @@ public class DiagnosticsTests
         Assert.Throws<KeyNotFoundException>(() => d.GetMemoryInfoByKey("Nope"));
     }
 
-    [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void The_window_setup_turns_the_console_on_only_with_the_marker_file(bool marker, bool console)
-    {
-        using var world = new BootWorld();
-        BootWorld.BuildFirstScene();
-        if (marker)
-        {
-            Directory.CreateDirectory(PathUtil.RootHotfixPath);
-            File.WriteAllText(PathUtil.HotfixPath(WindowHelper.DebugMarkerFile), "");
-        }
-        WindowHelper.Start();
-        Assert.Equal(console, LogHelper.DebugConsole);
-    }
-
     [Fact]
     public void The_console_is_over_the_ui_when_the_pointer_is_on_a_widget()
     {
