@@ -173,4 +173,31 @@ public class FGuiMgrTests
         Assert.Null(FGuiMgr.Instance.zihun);
         Assert.Equal("afont", UiFonts.DefaultFamily);
     }
+
+    [Fact]
+    public void The_font_bundle_becomes_the_default_family()
+    {
+        using var w = BundleWorld(withAtlases: false);
+        FGuiMgr.Instance.Init();
+        var ttf = Directory.EnumerateFiles(Path.Combine(BootWorld.RepoRoot, "src", "Engine", "Text", "Fonts"), "*.ttf").First();
+        var bundle = new AssetBundleWriter("res/font/alimamafy.ab");
+        bundle.Add("alimamafy", "font", File.ReadAllBytes(ttf));
+        Directory.CreateDirectory(Path.Combine(w.World.Root, "Game_Win", "res", "font"));
+        bundle.Write(Path.Combine(w.World.Root, "Game_Win", "res", "font", "alimamafy.ab"));
+        var r = FGuiMgr.Instance.LoadFont();
+        w.World.RunUntil(() => !Step(r), "the font load");
+        Assert.Contains("字体加载成功！", w.World.Messages);
+        Assert.NotNull(FGuiMgr.Instance.zihun);
+        Assert.Equal("Alimama FangYuanTi VF", UiFonts.DefaultFamily);
+        Assert.Same(FGuiMgr.Instance.zihun, UiFonts.Resolve(""));
+        Assert.False(Step(FGuiMgr.Instance.LoadFont())); // loaded once: a second call ends at once
+    }
+
+    // Steps a routine one level deep (waits on nested routines and operations by stepping them too); false once it ended.
+    private static bool Step(System.Collections.IEnumerator r)
+    {
+        if (r.Current is System.Collections.IEnumerator inner && Step(inner)) return true;
+        if (r.Current is IAsyncOperation op && !op.IsDone) return true;
+        return r.MoveNext();
+    }
 }
