@@ -4,20 +4,20 @@ namespace UIKit.Tests;
 
 public class LibraryFormatTests
 {
-    private static LibrarySpec Sample() => new()
+    private static LibraryModel Sample() => new()
     {
         Name = "demo",
         Entries =
         {
-            new EntrySpec { Kind = EntryKind.Atlas, Id = "a0", Name = "a0", FileName = "atlas0.png" },
-            new EntrySpec { Kind = EntryKind.Image, Id = "img", Name = "img", Atlas = "a0", Region = new Rect(1, 2, 3, 4), Border = new(1, 1, 2, 2) },
-            new EntrySpec
+            new EntryModel { Kind = EntryKind.Atlas, Id = "a0", Name = "a0", FileName = "atlas0.png" },
+            new EntryModel { Kind = EntryKind.Image, Id = "img", Name = "img", Atlas = "a0", Region = new Rect(1, 2, 3, 4), Border = new(1, 1, 2, 2) },
+            new EntryModel
             {
                 Kind = EntryKind.Component, Id = "Main", Name = "Main", Size = new(640, 1280),
                 Children =
                 {
-                    new WidgetSpec { Type = WidgetType.Text, Name = "t", Text = "启动游戏中...", Frame = new Rect(5, 6, 7, 8), Visible = false, Color = Color.FromBytes(1, 2, 3, 4), AnchorX = Anchor.Stretch },
-                    new WidgetSpec { Type = WidgetType.Progress, Name = "p", Source = "img", Fill = "img", Value = 3, Max = 9, Touchable = false },
+                    new WidgetModel { Type = WidgetType.Text, Name = "t", Text = "启动游戏中...", Frame = new Rect(5, 6, 7, 8), Visible = false, Color = Color.FromBytes(1, 2, 3, 4), AnchorX = Anchor.Stretch },
+                    new WidgetModel { Type = WidgetType.Progress, Name = "p", Source = "img", Fill = "img", Value = 3, Max = 9, Touchable = false },
                 },
             },
         },

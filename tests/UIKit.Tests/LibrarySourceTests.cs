@@ -6,18 +6,18 @@ public class LibrarySourceTests
     public void The_launch_library_has_the_children_the_launch_view_uses()
     {
         var lib = LibrarySource.Compile(UiWorld.LaunchSource);
-        var spec = LibraryCodec.Read(lib.Description);
-        Assert.Equal("launch", spec.Name);
-        var view = spec.Entries.Single(e => e.Name == "LaunchView");
+        var model = LibraryCodec.Read(lib.Description);
+        Assert.Equal("launch", model.Name);
+        var view = model.Entries.Single(e => e.Name == "LaunchView");
         var kids = view.Children.ToDictionary(c => c.Name);
         Assert.Equal(WidgetType.Progress, kids["n0"].Type);
         Assert.All(new[] { "n1", "n4", "n25", "n26" }, n => Assert.Equal(WidgetType.Text, kids[n].Type));
         Assert.Equal((WidgetType.Component, false), (kids["n5"].Type, kids["n5"].Visible));
-        var alert = spec.Entries.Single(e => e.Id == kids["n5"].Source);
+        var alert = model.Entries.Single(e => e.Id == kids["n5"].Source);
         Assert.Equal(WidgetType.Button, alert.Children.Single(c => c.Name == "n1").Type);
         Assert.Equal(WidgetType.Text, alert.Children.Single(c => c.Name == "n6").Type);
         // Each image becomes an atlas file of its own, served as launch_<file>.
-        Assert.All(spec.Entries.Where(e => e.Kind == EntryKind.Atlas), a => Assert.True(lib.Files.ContainsKey(a.FileName)));
+        Assert.All(model.Entries.Where(e => e.Kind == EntryKind.Atlas), a => Assert.True(lib.Files.ContainsKey(a.FileName)));
     }
 
     [Fact]

@@ -60,14 +60,14 @@ public sealed class UiPainter
         var tex = image?.Texture;
         if (image == null || tex == null) return;
         var uv = image.Uv;
-        var b = image.Spec.Border;
+        var b = image.Model.Border;
         if (b == Vector4.Zero) { Quad(r, tex, uv, color); return; }
         // Borders keep their pixel size (shrunk when the rectangle is smaller than both together).
         float kx = Math.Min(1, r.Width / Math.Max(1, b.X + b.Z)), ky = Math.Min(1, r.Height / Math.Max(1, b.Y + b.W));
         Span<float> xs = [r.X, r.X + b.X * kx, r.XMax - b.Z * kx, r.XMax];
         Span<float> ys = [r.Y, r.Y + b.Y * ky, r.YMax - b.W * ky, r.YMax];
         float du = uv.Z - uv.X, dv = uv.W - uv.Y;
-        var reg = image.Spec.Region;
+        var reg = image.Model.Region;
         Span<float> us = [uv.X, uv.X + du * b.X / reg.Width, uv.Z - du * b.Z / reg.Width, uv.Z];
         Span<float> vs = [uv.W, uv.W - dv * b.Y / reg.Height, uv.Y + dv * b.W / reg.Height, uv.Y]; // top to bottom
         for (int j = 0; j < 3; j++)

@@ -19,12 +19,12 @@ public sealed class UiLibrary
     private readonly List<LibraryEntry> entries = new();
     private readonly ResourceLoader loader;
 
-    private UiLibrary(LibrarySpec spec, string prefix, ResourceLoader loader)
+    private UiLibrary(LibraryModel model, string prefix, ResourceLoader loader)
     {
-        Name = spec.Name;
+        Name = model.Name;
         AssetNamePrefix = prefix;
         this.loader = loader;
-        foreach (var s in spec.Entries)
+        foreach (var s in model.Entries)
         {
             var e = new LibraryEntry(this, s);
             if (!byId.TryAdd(s.Id, e)) throw new LibraryFormatException($"UI library '{Name}': two entries with id '{s.Id}'");
@@ -149,13 +149,13 @@ public sealed class UiLibrary
     {
         var c = extensions.Value.TryGetValue((Name, component.Name), out var make) ? make() : new Container();
         c.Name = component.Name;
-        c.SetSize(component.Spec.Size.X, component.Spec.Size.Y);
-        foreach (var s in component.Spec.Children) c.AddChild(BuildChild(s));
+        c.SetSize(component.Model.Size.X, component.Model.Size.Y);
+        foreach (var s in component.Model.Children) c.AddChild(BuildChild(s));
         c.MarkDesignSize();
         return c;
     }
 
-    private Widget BuildChild(WidgetSpec s)
+    private Widget BuildChild(WidgetModel s)
     {
         Widget w = s.Type switch
         {

@@ -11,15 +11,15 @@ public class FGuiMgrTests
     // toolkit's ("atlas0.png" and the alpha channel "atlas0!a.png").
     private static byte[] Description(bool withAtlases)
     {
-        var spec = new LibrarySpec { Name = "shop" };
+        var model = new LibraryModel { Name = "shop" };
         if (withAtlases)
         {
-            spec.Entries.Add(new EntrySpec { Kind = EntryKind.Atlas, Id = "a0", Name = "a0", FileName = "atlas0.png" });
-            spec.Entries.Add(new EntrySpec { Kind = EntryKind.Atlas, Id = "a0a", Name = "a0a", FileName = "atlas0!a.png" });
-            spec.Entries.Add(new EntrySpec { Kind = EntryKind.Image, Id = "pic", Name = "pic", Atlas = "a0", Region = new Rect(0, 0, 2, 2) });
+            model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "a0", Name = "a0", FileName = "atlas0.png" });
+            model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "a0a", Name = "a0a", FileName = "atlas0!a.png" });
+            model.Entries.Add(new EntryModel { Kind = EntryKind.Image, Id = "pic", Name = "pic", Atlas = "a0", Region = new Rect(0, 0, 2, 2) });
         }
-        spec.Entries.Add(new EntrySpec { Kind = EntryKind.Component, Id = "Main", Name = "Main", Size = new(100, 50) });
-        return LibraryCodec.Write(spec);
+        model.Entries.Add(new EntryModel { Kind = EntryKind.Component, Id = "Main", Name = "Main", Size = new(100, 50) });
+        return LibraryCodec.Write(model);
     }
 
     private static byte[] Png()
