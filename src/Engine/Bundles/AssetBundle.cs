@@ -127,10 +127,13 @@ public sealed class AssetBundle
         try { index = JsonSerializer.Deserialize<BundleIndex>(span.Slice(BundleFileLayout.HeaderSize, indexLength), BundleFileLayout.Json); }
         catch (JsonException e) { error = "its index is damaged: " + e.Message; return null; }
         if (index == null || string.IsNullOrEmpty(index.Name)) { error = "its index names no bundle"; return null; }
+        // JSON nulls get past the reader's defaults: a missing list, entry or kind is damage, not an empty bundle.
+        if (index.Assets == null) { error = "its index is damaged: it has no asset list"; return null; }
         long dataLength = fileLength - dataStart;
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in index.Assets)
         {
+            if (e == null || e.Kind == null) { error = "its index is damaged: an asset entry is empty or has no kind"; return null; }
             if (string.IsNullOrEmpty(e.Name) || !names.Add(e.Name)) { error = $"its index lists an empty or repeated asset name '{e.Name}'"; return null; }
             if (e.Offset < 0 || e.Length < 0 || e.Length > Array.MaxLength || e.Offset > dataLength - e.Length) { error = $"asset '{e.Name}' lies outside the file (truncated?)"; return null; }
         }

@@ -97,7 +97,23 @@ public class AssetBundleTests : IDisposable
         { "truncated index", b => b[..20], "index is truncated" },
         { "truncated data", b => b[..^10], "lies outside the file" },
         { "damaged index", b => { var c = (byte[])b.Clone(); c[8] = (byte)'#'; return c; }, "index is damaged" },
+        { "null asset list", _ => IndexOnly("""{"name": "x", "assets": null}"""), "index is damaged" },
+        { "null asset entry", _ => IndexOnly("""{"name": "x", "assets": [null]}"""), "index is damaged" },
+        { "null asset kind", _ => IndexOnly("""{"name": "x", "assets": [{"name": "a", "kind": null}]}"""), "index is damaged" },
+        { "asset list of numbers", _ => IndexOnly("""{"name": "x", "assets": [1, 2]}"""), "index is damaged" },
+        { "index not an object", _ => IndexOnly("[]"), "index is damaged" },
     };
+
+    // A bundle file with the given index text and no data.
+    private static byte[] IndexOnly(string json)
+    {
+        var index = System.Text.Encoding.UTF8.GetBytes(json);
+        var bytes = new byte[8 + index.Length];
+        "GHB1"u8.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), index.Length);
+        index.CopyTo(bytes, 8);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
