@@ -13,6 +13,7 @@ public sealed class AssetBundle
     private readonly Dictionary<string, BundleEntry> entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleEntry, Asset[]> loaded = new();
     private readonly HashSet<Asset> handedOut = new();
+    private readonly HashSet<BundleEntry> finishing = new();
     private readonly string? path;
     private readonly byte[]? memory;
     private readonly long dataStart;
@@ -247,6 +248,13 @@ public sealed class AssetBundle
     internal Asset[] Complete(BundleEntry entry, object? decoded, string? error)
     {
         if (loaded.TryGetValue(entry, out var done)) { (decoded as IDisposable)?.Dispose(); return done; }
+        // An asset whose references lead back to itself (a template holding itself) gets nothing for that reference.
+        if (!finishing.Add(entry))
+        {
+            (decoded as IDisposable)?.Dispose();
+            Log.Error($"BUNDLE: asset '{entry.Name}' of '{Name}' refers back to itself while loading; that reference stays empty.");
+            return [];
+        }
         Asset[]? assets = null;
         if (decoded != null && !IsUnloaded)
         {
@@ -255,8 +263,9 @@ public sealed class AssetBundle
             {
                 error = e.Message;
             }
-            finally { (decoded as IDisposable)?.Dispose(); }
+            finally { (decoded as IDisposable)?.Dispose(); finishing.Remove(entry); }
         }
+        else finishing.Remove(entry);
         if (IsUnloaded) { if (assets != null) foreach (var a in assets) a.Destroy(); return []; }
         if (assets == null) Log.Error($"BUNDLE: asset '{entry.Name}' of '{Name}' cannot be loaded: {error}");
         else foreach (var a in assets) UnusedAssets.Track(a);

@@ -154,4 +154,31 @@ public class AssetBundleTests : IDisposable
         Assert.Throws<ArgumentException>(() => w.Add("A", "text", []));
         Assert.Throws<ArgumentException>(() => w.Add("c", "movie", []));
     }
+
+    [Fact]
+    public void Templates_that_refer_to_themselves_or_each_other_load_without_the_loop()
+    {
+        using var log = new LogCapture();
+        var w = new AssetBundleWriter("res/loop.ab");
+        w.Add("Self", "template", """{"name": "Self", "components": [{"type": "TemplateHolder", "properties": {"Template": "Self"}}]}"""u8.ToArray());
+        w.Add("Ping", "template", """{"name": "Ping", "components": [{"type": "TemplateHolder", "properties": {"Template": "Pong"}}]}"""u8.ToArray());
+        w.Add("Pong", "template", """{"name": "Pong", "components": [{"type": "TemplateHolder", "properties": {"Template": "Ping"}}]}"""u8.ToArray());
+        var bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+
+        var self = bundle.LoadAsset<NodeTemplate>("Self");
+        Assert.NotNull(self);
+        Assert.Null(self!.Instantiate().GetComponent<TemplateHolder>()!.Template);
+        var ping = Await(bundle.LoadAssetAsync<NodeTemplate>("Ping")).Asset as NodeTemplate;
+        Assert.NotNull(ping);
+        var pong = bundle.LoadAsset<NodeTemplate>("Pong")!;
+        Assert.Same(pong, ping!.Instantiate().GetComponent<TemplateHolder>()!.Template);
+        Assert.Contains(log.Entries, e => e.Message.Contains("'Self'") && e.Message.Contains("refers back to itself"));
+    }
+}
+
+/// <summary>A game component that keeps a template to spawn.</summary>
+public sealed class TemplateHolder : Component
+{
+    /// <summary>The template it spawns.</summary>
+    public NodeTemplate? Template;
 }
