@@ -98,4 +98,40 @@ public class BuildTests
         Assert.Contains("desktop:", SourceFolder.Run(args).Out);
         Assert.Contains("android:", SourceFolder.Run([.. args, "--platform", "android"]).Out); // other platforms: built again
     }
+
+    public static TheoryData<string, string, string, string> Clashes => new()
+    {
+        { "game name leaves --out", """{"name": "../escaped"}""", "", "game name '../escaped'" },
+        { "rooted game name", """{"name": "/tmp/escaped"}""", "", "game name '/tmp/escaped'" },
+        { "game name not text", """{"name": 7}""", "", "game.json" },
+        { "bundle over the list", "{}", """{"name": "md5.txt", "files": ["art/*.png"]}""", "'md5.txt'" },
+        { "bundle over the scripts", "{}", """{"name": "lua_code_name.ab", "files": ["art/*.png"]}""", "'lua_code_name.ab'" },
+        { "bundle over the manifest", "{}", """{"name": "Game_Win", "files": ["art/*.png"]}""", "'Game_Win'" },
+        { "bundle over a script", "{}", """{"name": "src/main.lua", "files": ["art/*.png"]}""", "'src/main.lua'" },
+        { "names differing in case", "{}", """{"name": "RES/ART.AB", "files": ["art/*.png"]}""", "'RES/ART.AB'" },
+        { "bundle name not text", "{}", """{"name": 5, "files": ["art/*.png"]}""", "bundles.json" },
+        { "file pattern not text", "{}", """{"name": "x.ab", "files": [["art/*.png"]]}""", "bundles.json" },
+        { "bundle not an object", "{}", "3", "bundles.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clashes))]
+    public void Sources_that_would_overwrite_a_file_or_write_outside_the_output_fail_cleanly(string what, string game, string extraBundle, string message)
+    {
+        using var src = new SourceFolder();
+        // A folder next to the output that a badly named game could reach.
+        string neighbour = Path.Combine(src.Root, "escaped_Win");
+        Directory.CreateDirectory(neighbour);
+        File.WriteAllText(Path.Combine(neighbour, "keep.txt"), "mine");
+        Assert.Equal(0, SourceFolder.Run("build", src.Source, "--out", src.Out).Status);
+        src.Write("game.json", game);
+        if (extraBundle != "")
+            src.Map($$"""{"bundles": [{"name": "res/art.ab", "files": ["art/*.png"]}, {{extraBundle}}]}""");
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.True(status == 1, what + ": " + err);
+        Assert.Contains(message, err);
+        Assert.True(File.Exists(Path.Combine(neighbour, "keep.txt")), what);
+        Assert.False(Directory.Exists("/tmp/escaped_Win"), what);
+        Assert.True(File.Exists(Path.Combine(src.Out, "Game_Win", "md5.txt")), what + ": the previous build was lost");
+    }
 }

@@ -19,24 +19,31 @@ internal static class BundleMap
         catch (JsonException e) { throw new PackException($"bundles.json is not valid JSON: {e.Message}"); }
         using (doc)
         {
-            if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new PackException("bundles.json needs a \"bundles\" list");
-            var result = new List<MappedBundle>();
-            var names = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var b in list.EnumerateArray())
-            {
-                string name = b.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
-                CheckName(name);
-                if (!names.Add(name)) throw new PackException($"bundles.json lists bundle '{name}' twice");
-                if (!b.TryGetProperty("files", out var f) || f.ValueKind != JsonValueKind.Array) throw new PackException($"bundle '{name}' needs a \"files\" list");
-                string rt = b.TryGetProperty("rtype", out var r) ? r.GetString() ?? "" : "Pack";
-                if (!Enum.TryParse<GameLib.ResType>(rt, out var type) || type is not (GameLib.ResType.Pack or GameLib.ResType.Hotfix or GameLib.ResType.Fenbao))
-                    throw new PackException($"bundle '{name}' has rtype '{rt}': use Pack, Hotfix or Fenbao");
-                int index = b.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
-                result.Add(new MappedBundle(name, f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray(), type, index));
-            }
-            return result;
+            try { return Read(doc.RootElement); }
+            catch (InvalidOperationException e) { throw new PackException($"bundles.json has a value of the wrong type: {e.Message}"); }
         }
+    }
+
+    private static List<MappedBundle> Read(JsonElement root)
+    {
+        if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new PackException("bundles.json needs a \"bundles\" list");
+        var result = new List<MappedBundle>();
+        // Names differing only in case are one file on case-insensitive disks.
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var b in list.EnumerateArray())
+        {
+            string name = b.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+            CheckName(name);
+            if (!names.Add(name)) throw new PackException($"bundles.json lists bundle '{name}' twice (names differing only in case count as one)");
+            if (!b.TryGetProperty("files", out var f) || f.ValueKind != JsonValueKind.Array) throw new PackException($"bundle '{name}' needs a \"files\" list");
+            string rt = b.TryGetProperty("rtype", out var r) ? r.GetString() ?? "" : "Pack";
+            if (!Enum.TryParse<GameLib.ResType>(rt, out var type) || type is not (GameLib.ResType.Pack or GameLib.ResType.Hotfix or GameLib.ResType.Fenbao))
+                throw new PackException($"bundle '{name}' has rtype '{rt}': use Pack, Hotfix or Fenbao");
+            int index = b.TryGetProperty("index", out var i) && i.TryGetInt32(out var iv) ? iv : 0;
+            result.Add(new MappedBundle(name, f.EnumerateArray().Select(x => x.GetString() ?? "").ToArray(), type, index));
+        }
+        return result;
     }
 
     /// <summary>Bundle names become file paths: relative, "/"-separated, no "..", no drive letters, no empty segments.</summary>
