@@ -21,7 +21,7 @@ internal sealed class VideoDecoder : IDisposable
     {
         frameBytes = width * height * 4;
         var psi = VideoTools.Start("ffmpeg", "-nostdin", "-v", "error",
-            "-ss", startSeconds.ToString("0.###", CultureInfo.InvariantCulture), "-i", source,
+            "-ss", startSeconds.ToString("0.###", CultureInfo.InvariantCulture), "-i", VideoTools.Input(source),
             "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
         process = VideoTools.TryStart(psi, out var error);
         if (process == null) { Error = error; Ended = true; return; }

@@ -23,6 +23,10 @@ internal static class VideoTools
         return psi;
     }
 
+    /// <summary>The input argument for a source: an existing local file by its full path under "file:", so no part
+    /// of its name is read as a protocol ("take:1.mp4") or an option; anything else (a URL) as given.</summary>
+    public static string Input(string source) => File.Exists(source) ? "file:" + Path.GetFullPath(source) : source;
+
     public static Process? TryStart(ProcessStartInfo psi, out string? error)
     {
         try

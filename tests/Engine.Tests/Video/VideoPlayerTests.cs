@@ -125,6 +125,31 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(VideoState.Failed, player.State);
     }
 
+    [Theory]
+    [InlineData("take:1.mp4")]
+    [InlineData("ünï cødé, 'quoted' & spaced.mp4")]
+        public void Files_with_odd_names_play_like_any_other(string fileName)
+    {
+        if (!videos.Available) return;
+        // Copied next to the tests and named by a bare relative name too: it must never be read as an option or a protocol.
+        string name = Guid.NewGuid().ToString("N")[..6] + fileName;
+        File.Copy(videos.Pattern, name);
+        try
+        {
+            foreach (var url in new[] { Path.GetFullPath(name), name })
+            {
+                var player = Player(url);
+                string? error = null;
+                player.ErrorReceived += (_, e) => error = e;
+                player.Play();
+                StepUntil(() => error != null || player.Frame >= 1, "the first pictures of " + url);
+                Assert.Null(error);
+                player.Node.Destroy();
+            }
+        }
+        finally { File.Delete(name); }
+    }
+
     [Fact]
     public void Looping_starts_over_and_stop_rewinds()
     {
