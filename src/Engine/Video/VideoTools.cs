@@ -42,11 +42,13 @@ internal static class VideoTools
         }
     }
 
-    public static void Kill(Process p)
+    /// <summary>Kills the process and its children on a pool thread: finding the children walks every process of
+    /// the machine, which must not hold up the frame that stops a player.</summary>
+    public static void Kill(Process p) => ThreadPool.QueueUserWorkItem(_ =>
     {
         try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
-    }
+    });
 
     public static string LastLine(string text, string fallback)
     {

@@ -151,6 +151,45 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
     }
 
     [Fact]
+    public void Many_players_destroyed_while_playing_leave_no_decoder_running()
+    {
+        if (!videos.Available) return;
+        var others = DecoderPids();
+        var players = Enumerable.Range(0, 8).Select(_ => Player(videos.Pattern)).ToList();
+        foreach (var p in players) p.Play();
+        StepUntil(() => players.All(p => p.Frame >= 1), "every player showing pictures");
+        foreach (var p in players) p.Node.Destroy();
+        EngineLoop.Step();
+        Assert.All(players, p => Assert.Equal(VideoState.Idle, p.State));
+        StepUntil(() => DecoderProcesses(others) == 0, "every decoder process ending");
+    }
+
+    // Decoders left by earlier tests of the class (players they did not destroy).
+    private static HashSet<string> DecoderPids() =>
+        Directory.GetDirectories("/proc").Select(d => Path.GetFileName(d)!)
+            .Where(n => { try { return File.ReadAllText($"/proc/{n}/comm").StartsWith("ff"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; } })
+            .ToHashSet();
+
+    // ffmpeg and ffprobe processes started by this test run and still alive (zombies included until reaped),
+    // but for those in <paramref name="except"/>.
+    private static int DecoderProcesses(HashSet<string> except)
+    {
+        string self = Environment.ProcessId.ToString();
+        int count = 0;
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[1] == self && stat.Contains("(ff") && !except.Contains(Path.GetFileName(dir))) count++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return count;
+    }
+
+    [Fact]
     public void Looping_starts_over_and_stop_rewinds()
     {
         if (!videos.Available) return;
