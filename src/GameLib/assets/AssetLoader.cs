@@ -123,6 +123,14 @@ public sealed class AssetLoader : Singleton<AssetLoader>
     public void DequeueAsset(string bundleName)
     {
         loadingCount++;
+        // A bundle loader without its manifest never answers: the pass runs at once as a failed open, so the
+        // requests get nothing instead of staying pending (which would also hold up Dispose for ever).
+        if (!BundleLoader.Instance.IsInitialized)
+        {
+            Engine.Log.Error($"AssetLoader: '{bundleName}' cannot be opened: the bundle loader is not initialised.");
+            GameMgr.Instance.StartCoroutine(OnLoadAsset(bundleName, null));
+            return;
+        }
         BundleLoader.Instance.LoadAssetBundle(bundleName, ab => GameMgr.Instance.StartCoroutine(OnLoadAsset(bundleName, ab)));
     }
 

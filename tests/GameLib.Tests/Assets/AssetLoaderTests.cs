@@ -71,4 +71,25 @@ public class AssetLoaderTests
         AssetLoader.Instance.DestroyAsset("b0.ab", "", withoutref: true);
         Assert.False(AssetWorld.IsOpen("b0.ab")); // the retained bundle is released with its last asset
     }
+
+    [Fact]
+    public void Requests_while_the_bundle_loader_is_not_ready_get_nothing_and_do_not_stall_the_restart()
+    {
+        using var w = World();
+        GameMgr.Instance.StartCoroutine(BundleLoader.Instance.Dispose());
+        w.World.RunUntil(() => !BundleLoader.Instance.IsInitialized, "the bundle loader's dispose");
+        int calls = 0;
+        AssetLoader.Instance.CreateUObject("b0.ab", "one", a => { Assert.Null(a); calls++; });
+        w.World.RunUntil(() => calls == 1, "the request to fail");
+        Assert.Equal(0, AssetLoader.Instance.LoadingCount);
+        bool disposed = false;
+        GameMgr.Instance.StartCoroutine(Then(AssetLoader.Instance.Dispose(), () => disposed = true));
+        w.World.RunUntil(() => disposed, "the asset loader's dispose");
+    }
+
+    private static System.Collections.IEnumerator Then(System.Collections.IEnumerator routine, Action after)
+    {
+        yield return routine;
+        after();
+    }
 }
