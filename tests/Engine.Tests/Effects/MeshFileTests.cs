@@ -54,6 +54,22 @@ public class MeshFileTests
         Assert.NotNull(error);
     }
 
+    [Theory]
+    [InlineData(16_777_216, 1, 0)]   // as many vertices as allowed, none present
+    [InlineData(0, 256, 60_000_000)] // a huge index list in every sub-mesh, none present
+    public void Counts_larger_than_the_file_are_refused_before_anything_that_size_is_made(int vertices, int subMeshes, int indices)
+    {
+        var bytes = new byte[4 + 4 + 4 + 1 + 4];
+        "GHM1"u8.CopyTo(bytes);
+        BitConverter.GetBytes(vertices).CopyTo(bytes, 4);
+        BitConverter.GetBytes(subMeshes).CopyTo(bytes, 8);
+        BitConverter.GetBytes(indices).CopyTo(bytes, 13);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(MeshFile.Read(bytes, "m", out var error));
+        Assert.Contains("truncated", error);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "a tiny file made a large allocation");
+    }
+
     // The last index of the second sub-mesh is the file's last four bytes.
     private static byte[] Corrupt(byte[] b)
     {
