@@ -147,6 +147,23 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void An_open_bundle_keeps_reading_the_file_it_opened_when_a_new_build_replaces_it()
+    {
+        string path = files.File("swap.ab");
+        var first = new AssetBundleWriter("res/swap.ab");
+        first.Add("note", "text", "the first build"u8.ToArray());
+        first.Write(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        // A rebuild writes a new file under the same name (atomically, as the writer and the pack tool do).
+        var second = new AssetBundleWriter("res/swap.ab");
+        second.Add("intro", "text", "a longer text that moves every offset"u8.ToArray());
+        second.Add("note", "text", "the second build"u8.ToArray());
+        second.Write(path);
+        Assert.Equal("the first build", bundle.LoadAsset<TextAsset>("note")!.Text);
+        bundle.Unload(true);
+    }
+
+    [Fact]
     public void The_writer_refuses_repeated_names_and_unknown_kinds()
     {
         var w = new AssetBundleWriter("b");
