@@ -99,6 +99,27 @@ public class BuildTests
         Assert.Contains("android:", SourceFolder.Run([.. args, "--platform", "android"]).Out); // other platforms: built again
     }
 
+    [Fact]
+    public void An_output_folder_inside_the_sources_is_never_packed_and_folder_links_do_not_loop()
+    {
+        using var src = new SourceFolder();
+        src.Write("notes/readme.txt", "hello");
+        src.Map("""{"bundles": [{"name": "res/notes.ab", "files": ["**/*.txt"]}, {"name": "res/art.ab", "files": ["art/**/*.png"]}]}""");
+        Directory.CreateSymbolicLink(Path.Combine(src.Source, "art", "up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(src.Source, "art", "again"), "..");
+        string output = Path.Combine(src.Source, ".build");
+        for (int run = 0; run < 2; run++)
+        {
+            var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", output);
+            Assert.True(status == 0, err);
+        }
+        EngineLoop.Reset(new ManualClock());
+        var notes = AssetBundle.LoadFromFile(Path.Combine(output, "Game_Win/res/notes.ab"))!;
+        Assert.Equal(["readme"], notes.AssetNames);
+        var art = AssetBundle.LoadFromFile(Path.Combine(output, "Game_Win/res/art.ab"))!;
+        Assert.Equal(["logo", "star"], art.AssetNames.Order());
+    }
+
     public static TheoryData<string, string, string, string> Clashes => new()
     {
         { "game name leaves --out", """{"name": "../escaped"}""", "", "game name '../escaped'" },

@@ -107,7 +107,7 @@ public static class MeshFile
         catch (ArgumentException e) { error = e.Message; return null; }
     }
 
-    private const int VertexBytes = 40;
+    private const int VertexBytes = 32;
 
     private static long Remaining(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
 }

@@ -49,7 +49,7 @@ internal sealed class GameBuilder
 
     private Dictionary<string, List<ImportedAsset>> ImportAll(List<MappedBundle> mapped)
     {
-        var files = mapped.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p)).Distinct().ToList())).ToList();
+        var files = mapped.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p, output)).Distinct().ToList())).ToList();
         int total = files.Sum(f => f.Item2.Count), done = 0;
         using var bar = new ProgressBar("importing", total);
         var result = new Dictionary<string, List<ImportedAsset>>();
@@ -98,7 +98,7 @@ internal sealed class GameBuilder
     {
         string dir = Path.Combine(source, "src");
         if (!Directory.Exists(dir)) return [];
-        return Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories)
+        return SourceTree.Files(dir, output).Where(f => f.EndsWith(".lua", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
     }
 
@@ -168,7 +168,7 @@ internal sealed class GameBuilder
     {
         string dir = Path.Combine(source, "platform", platform.Folder);
         if (!Directory.Exists(dir)) return;
-        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        foreach (var f in SourceTree.Files(dir, output))
         {
             string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
             files.Add(packaged, rel, File.ReadAllBytes(f), $"settings file '{rel}'");

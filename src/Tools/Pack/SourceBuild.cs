@@ -39,8 +39,7 @@ public static class SourceBuild
         string root = Path.GetFullPath(source), outFull = Path.GetFullPath(output);
         if (!Directory.Exists(root)) throw new PackException($"source folder '{source}' does not exist");
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFullPath(f).StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var files = SourceTree.Files(root, outFull)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
         foreach (var f in files)

@@ -68,6 +68,14 @@ public class MeshFileTests
         Assert.Null(MeshFile.Read(bytes, "m", out var error));
         Assert.Contains("truncated", error);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "a tiny file made a large allocation");
+
+        // A file exactly as long as its counts say still reads (32 bytes a vertex, as documented).
+        var tri = new Mesh();
+        tri.SetVertices(new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY }, new System.Numerics.Vector2[3]);
+        tri.SetTriangles(new[] { 0, 1, 2 });
+        var exact = MeshFile.Write(tri);
+        Assert.Equal(13 + 3 * 32 + 4 + 3 * 4, exact.Length);
+        Assert.NotNull(MeshFile.Read(exact, "tri", out _));
     }
 
     // The last index of the second sub-mesh is the file's last four bytes.
