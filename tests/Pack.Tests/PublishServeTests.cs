@@ -26,6 +26,14 @@ public class PublishServeTests
         Assert.False(File.Exists(Path.Combine(cdn, "android/v2/res/badge.ab")));
         Assert.True(File.Exists(Path.Combine(cdn, "android/v1/res/badge.ab")));
         Assert.Equal(1, SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "2").Status); // published once
+
+        // A content-server folder inside the built folder would be emptied by the next build.
+        foreach (var inside in new[] { src.Out, Path.Combine(src.Out, "content"), Path.Combine(src.Out, "android") })
+        {
+            var (s, _, err) = SourceFolder.Run("publish", src.Out, "--cdn", inside, "--version", "3");
+            Assert.True(s == 1 && err.Contains("inside the built folder"), inside + ": " + err);
+        }
+        Assert.False(Directory.Exists(Path.Combine(src.Out, "android", "android")));
     }
 
     [Fact]

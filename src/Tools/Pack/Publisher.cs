@@ -24,6 +24,9 @@ internal sealed class Publisher
     public List<string> Publish(int version)
     {
         if (version < 1) throw new PackException("--version must be a positive whole number");
+        // The next build empties the built folder's platform folders: versions published inside it would go with them.
+        if (cdn == built || cdn.StartsWith(built.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackException($"the content-server folder '{cdn}' lies inside the built folder '{built}', which the next build rewrites: choose a folder outside it");
         string contentRoot = Path.Combine(built, "content");
         if (!Directory.Exists(contentRoot)) throw new PackException($"'{built}' is not a built folder (no content/ inside): run the build verb first");
         var made = new List<string>();
