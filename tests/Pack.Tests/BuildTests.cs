@@ -52,6 +52,8 @@ public class BuildTests
         { "no match", """{"bundles": [{"name": "a.ab", "files": ["nothing/*.png"]}]}""", "match no file" },
         { "same name", """{"bundles": [{"name": "a.ab", "files": ["art/*.png", "other/logo.png"]}]}""", "are both named 'logo'" },
         { "path escape", """{"bundles": [{"name": "../a.ab", "files": ["art/*.png"]}]}""", "bundle name '../a.ab'" },
+        { "list separator", """{"bundles": [{"name": "res/a|b.ab", "files": ["art/*.png"]}]}""", "bundle name 'res/a|b.ab'" },
+        { "line break", """{"bundles": [{"name": "res/a\nb.ab", "files": ["art/*.png"]}]}""", "bundle name 'res/a" },
         { "glob escape", """{"bundles": [{"name": "a.ab", "files": ["../*.png"]}]}""", "no '..'" },
         { "bad rtype", """{"bundles": [{"name": "a.ab", "files": ["art/*.png"], "rtype": "Local"}]}""", "rtype 'Local'" },
         { "unknown component", """{"bundles": [{"name": "a.ab", "files": ["bad/Unknown.node"]}]}""", "unknown component type 'Gizmo'" },

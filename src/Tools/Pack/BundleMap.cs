@@ -46,11 +46,12 @@ internal static class BundleMap
         return result;
     }
 
-    /// <summary>Bundle names become file paths: relative, "/"-separated, no "..", no drive letters, no empty segments.</summary>
+    /// <summary>Bundle names become file paths and fields of the resource lists: relative, "/"-separated, no "..", no drive
+    /// letters, no empty segments, and neither the lists' field separator '|' nor control characters (a line break).</summary>
     public static void CheckName(string name)
     {
         if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains(':')
-            || name.Split('/').Any(s => s is "" or "." or ".."))
-            throw new PackException($"bundle name '{name}' must be a relative path with '/' separators, without '..', ':' or empty parts");
+            || name.Contains('|') || name.Any(char.IsControl) || name.Split('/').Any(s => s is "" or "." or ".."))
+            throw new PackException($"bundle name '{name}' must be a relative path with '/' separators, without '..', ':', '|', control characters or empty parts");
     }
 }
