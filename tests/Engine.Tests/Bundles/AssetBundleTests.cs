@@ -163,6 +163,23 @@ public class AssetBundleTests : IDisposable
         bundle.Unload(true);
     }
 
+    [Theory]
+    [InlineData("\"SizeOverLifetime\": [[0.5]]")]          // a curve key without its value
+    [InlineData("\"ColorOverLifetime\": [[0]]")]           // a colour key without its colour
+    [InlineData("\"Bursts\": [{\"count\": 3}]")]           // a burst without its time
+    [InlineData("\"Shape\": \"Teapot\"")]                  // no such shape
+    public void A_property_value_that_does_not_fit_is_skipped_and_the_template_still_loads(string badProperty)
+    {
+        using var log = new LogCapture();
+        var w = new AssetBundleWriter("res/fx.ab");
+        w.Add("Fx", "template", System.Text.Encoding.UTF8.GetBytes(
+            "{\"name\": \"Fx\", \"components\": [{\"type\": \"ParticleSystem\", \"properties\": {" + badProperty + ", \"MaxParticles\": 7}}]}"));
+        var template = AssetBundle.LoadFromMemory(w.ToBytes())!.LoadAsset<NodeTemplate>("Fx");
+        Assert.NotNull(template);
+        Assert.Equal(7, template!.Instantiate().GetComponent<ParticleSystem>()!.MaxParticles);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("template 'Fx' node 'Fx'"));
+    }
+
     [Fact]
     public void The_writer_refuses_repeated_names_and_unknown_kinds()
     {
