@@ -158,3 +158,19 @@ public class BuildTests
         Assert.True(File.Exists(Path.Combine(src.Out, "Game_Win", "md5.txt")), what + ": the previous build was lost");
     }
 }
+
+public class UiVerbTests
+{
+    [Fact]
+    public void A_ui_library_whose_names_hold_a_path_writes_nothing_outside_its_folder()
+    {
+        using var src = new SourceFolder();
+        src.Write("ui/logo.png", SourceFolder.Png(2, 2, Color.White));
+        src.Write("ui/lib.json", """{"name": "lib", "images": {"a/../../../escaped": {"file": "logo.png"}}, "components": {}}""");
+        string output = Path.Combine(src.Root, "out", "deep");
+        var (status, _, err) = SourceFolder.Run("ui", Path.Combine(src.Source, "ui/lib.json"), "--out", output);
+        Assert.Equal(1, status);
+        Assert.Contains("holds a path", err);
+        Assert.Empty(Directory.GetFiles(src.Root, "*escaped*", SearchOption.AllDirectories));
+    }
+}
