@@ -35,18 +35,23 @@ internal static class LabelBenchmark
         EngineLoop.Step();
         var watch = new Stopwatch();
         var times = new List<double>();
+        var glyphTimes = new List<double>();
         for (int trial = 0; trial < 5; trial++)
         {
             EngineLoop.Step();
+            var text = Cjk(0x7000 + trial * 50, 50);
             watch.Restart();
-            Graphics.DrawText(Cjk(0x7000 + trial * 50, 50), new Vector2(10, 10), size, Engine.Color.White);
-            EngineLoop.Step();
+            TextLayout.Get(text, null, size);            // lays out and rasterises the 50 new glyphs
+            glyphTimes.Add(watch.Elapsed.TotalMilliseconds);
+            Graphics.DrawText(text, new Vector2(10, 10), size, Engine.Color.White);
+            EngineLoop.Step();                           // uploads the page and draws
             times.Add(watch.Elapsed.TotalMilliseconds);
         }
         var baseWatch = Stopwatch.StartNew();
         for (int i = 0; i < 20; i++) EngineLoop.Step();
         double frame = baseWatch.Elapsed.TotalMilliseconds / 20;
         Console.WriteLine($"  a frame adding 50 new CJK glyphs to an atlas of 4,000: {string.Join(", ", times.Select(t => t.ToString("F2")))} ms (plain frame {frame:F2} ms)");
+        Console.WriteLine($"    of which laying out and rasterising the 50 glyphs: {string.Join(", ", glyphTimes.Select(t => t.ToString("F2")))} ms");
     }
 
     private static string Cjk(int first, int count)

@@ -11,44 +11,34 @@ internal static partial class SpriteBenchmark
 {
     public static void Run(BenchOptions o)
     {
-        // The machine is shared and software GL is noisy: every program runs ROUNDS times, interleaved, and the best
-        // frame rate of each case counts.
+        // The machine is shared and software GL is noisy: each case runs its four programs back to back (LÖVE,
+        // plain raylib, the engine from C#, from Lua), every case ROUNDS times, and the best frame rate of each counts.
         var love = new Dictionary<(string Mode, int N, int Px), double>();
         var raylib = new Dictionary<(int N, int Px), double>();
         var engine = new Dictionary<(string Mode, int N, int Px), double>();
-        for (int round = 0; round < o.Rounds; round++)
-            RunRound(o, love, raylib, engine);
-
-        Console.WriteLine();
-        Console.WriteLine($"Sprites: frames per second (best of {o.Rounds} interleaved rounds); ratio = engine / LÖVE SpriteBatch in this run");
-        Print(o, love, raylib, engine);
-    }
-
-    private static void RunRound(BenchOptions o, Dictionary<(string Mode, int N, int Px), double> love, Dictionary<(int N, int Px), double> raylib, Dictionary<(string Mode, int N, int Px), double> engine)
-    {
-        foreach (int px in o.Sizes)
-        {
-            foreach (var line in RunChild("love", o.LovePeer, px, o))
-            {
-                var m = LoveResult().Match(line);
-                if (m.Success) Best(love, (m.Groups[1].Value, int.Parse(m.Groups[2].Value), px), double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
-            }
-            foreach (int n in o.Counts)
-                foreach (var line in RunSelf(o, n, px))
-                {
-                    var m = RaylibResult().Match(line);
-                    if (m.Success) Best(raylib, (n, px), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
-                }
-        }
         EngineWindow.Run(() =>
         {
-            foreach (int px in o.Sizes)
-                foreach (int n in o.Counts)
-                {
-                    Best(engine, ("C#", n, px), EngineScene(o, n, px, lua: false));
-                    Best(engine, ("Lua", n, px), EngineScene(o, n, px, lua: true));
-                }
+            for (int round = 0; round < o.Rounds; round++)
+                foreach (int px in o.Sizes)
+                    foreach (int n in o.Counts)
+                    {
+                        foreach (var line in RunChild("love", o.LovePeer, n, px, o))
+                        {
+                            var m = LoveResult().Match(line);
+                            if (m.Success) Best(love, (m.Groups[1].Value, n, px), double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
+                        }
+                        foreach (var line in RunSelf(o, n, px))
+                        {
+                            var m = RaylibResult().Match(line);
+                            if (m.Success) Best(raylib, (n, px), double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+                        }
+                        Best(engine, ("C#", n, px), EngineScene(o, n, px, lua: false));
+                        Best(engine, ("Lua", n, px), EngineScene(o, n, px, lua: true));
+                    }
         });
+        Console.WriteLine();
+        Console.WriteLine($"Sprites: frames per second (best of {o.Rounds} rounds); ratio = engine / LÖVE SpriteBatch in this run");
+        Print(o, love, raylib, engine);
     }
 
     private static void Best<TKey>(Dictionary<TKey, double> d, TKey key, double fps) where TKey : notnull =>
@@ -118,10 +108,10 @@ internal static partial class SpriteBenchmark
         return fps;
     }
 
-    private static IEnumerable<string> RunChild(string file, string arg, int px, BenchOptions o)
+    private static IEnumerable<string> RunChild(string file, string arg, int n, int px, BenchOptions o)
     {
         var psi = new ProcessStartInfo(file, arg) { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["SPRITE_NS"] = string.Join(' ', o.Counts);
+        psi.Environment["SPRITE_NS"] = n.ToString();
         psi.Environment["SPRITE_PX"] = px.ToString();
         psi.Environment["FRAMES"] = o.Frames.ToString();
         psi.Environment["MAXSEC"] = o.MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);

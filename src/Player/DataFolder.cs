@@ -34,16 +34,28 @@ internal sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream stream) => this.stream = stream;
 
-    /// <summary>Creates the folder if needed and locks it; throws <see cref="DataFolderInUseException"/> when another player holds it.</summary>
+    /// <summary>Creates the folder if needed and locks it; throws <see cref="DataFolderInUseException"/> when another player holds it
+    /// and <see cref="DataFolderUnusableException"/> when it cannot be created or written.</summary>
     public static DataFolderLock Acquire(string folder)
     {
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         FileStream stream;
         try
         {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnusableException(folder, e.Message);
+        }
+        try
+        {
             // FileShare.None takes an exclusive lock on the file that other processes see.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new DataFolderUnusableException(folder, e.Message);
         }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
         {
@@ -64,3 +76,7 @@ internal sealed class DataFolderLock : IDisposable
 /// <summary>Another player runs on the same data folder.</summary>
 internal sealed class DataFolderInUseException(string folder)
     : IOException($"the data folder '{folder}' is in use by another player; close it or give this run its own folder with --data DIR");
+
+/// <summary>The data folder cannot be created or written.</summary>
+internal sealed class DataFolderUnusableException(string folder, string reason)
+    : IOException($"the data folder '{folder}' cannot be used ({reason}); give the run a writable folder with --data DIR");

@@ -20,7 +20,6 @@ internal sealed class Display : IDisposable
         {
             backend = window;
             d.IsWindow = true;
-            if (!o.SizeGiven) FitDesign(window);
             Input.Attach(window.CreateInputSource());
             // Sound goes to the device when one opens; otherwise sources keep their timing silently.
             if (!Audio.Open(out var audioError)) Log.Info($"Player: no sound device ({audioError}); sound plays silently");
@@ -32,6 +31,7 @@ internal sealed class Display : IDisposable
             Input.Attach(new ManualInputSource());
         }
         Graphics.Init(backend);
+        if (backend is RaylibBackend w && !o.SizeGiven) FitDesign(w);
         return d;
     }
 
@@ -45,6 +45,7 @@ internal sealed class Display : IDisposable
         float k = Math.Min(1f, Math.Min(mw * 0.9f / dw, mh * 0.9f / dh));
         Screen.Width = Math.Max(16, (int)(dw * k));
         Screen.Height = Math.Max(16, (int)(dh * k));
+        Log.Info($"Player: window {Screen.Width}x{Screen.Height} for the design {dw}x{dh} on a {mw}x{mh} display");
     }
 
     /// <summary>Writes the last frame as a PNG.</summary>

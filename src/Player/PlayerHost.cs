@@ -9,6 +9,8 @@ internal static class PlayerHost
     public const int HostErrorExitCode = 70;
     /// <summary>Exit code for a bad command line.</summary>
     public const int UsageExitCode = 64;
+    /// <summary>Exit code when the data folder cannot be created or written.</summary>
+    public const int DataUnusableExitCode = 73;
     /// <summary>Exit code when another player already runs on the same data folder.</summary>
     public const int DataInUseExitCode = 75;
 
@@ -36,10 +38,10 @@ internal static class PlayerHost
             EngineLoop.Run(options.Frames);
             if (options.Screenshot != null) display.SaveScreenshot(options.Screenshot);
         }
-        catch (DataFolderInUseException e)
+        catch (Exception e) when (e is DataFolderInUseException or DataFolderUnusableException)
         {
             Console.Error.WriteLine($"Player: {e.Message}");
-            return DataInUseExitCode;
+            return e is DataFolderInUseException ? DataInUseExitCode : DataUnusableExitCode;
         }
         catch (Exception e)
         {

@@ -16,6 +16,8 @@ function main()
     local info = json.encode({ runs = runs, lang = G.Language, md5 = GameLib.GameUtil.StringMd5('demo') })
     print('demo state ' .. info)
     hud.start()
+    -- The game is ready: the launch screen goes.
+    GameLib.LaunchViewMgr.Instance:CloseView()
     -- A node template from a bundle, whose sprites come from another bundle (its dependency).
     GameLib.AssetLoader.Instance:CreateUObject('res/demo/badge.ab', 'Badge', function(template)
         if template == nil then

@@ -190,5 +190,10 @@ public sealed class Camera : Component
     protected override void OnEnable() => RenderRegistry.Current.Add(this);
 
     /// <inheritdoc/>
-    protected override void OnDisable() => RenderRegistry.Current.Remove(this);
+    protected override void OnDisable()
+    {
+        RenderRegistry.Current.Remove(this);
+        Array.Clear(LastOrder); // a disabled camera does not keep renderers alive
+        LastOrderCount = 0;
+    }
 }

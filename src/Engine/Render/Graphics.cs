@@ -250,6 +250,7 @@ public static class Graphics
             backend.DrawTriangles(draw);
         }
     }
+
     /// <summary>Queues a quad drawn on top of this frame with its corners, uv rectangle and clip in UI space (top left, y down).</summary>
     public static void DrawQuad(in SpriteDraw quad) => overlay.Add(new OverlayItem { Kind = OverlayKind.Quad, Quad = quad });
 

@@ -46,6 +46,7 @@ public sealed class MeshRenderer : Renderer
         var mesh = Mesh;
         if (mesh == null || mesh.IsDestroyed || mesh.VertexCount == 0 || mesh.SubMeshCount == 0) return false;
         world = Transform.LocalToWorldMatrix;
+        SetSortPosition(world.Translation);
         return camera.IsVisible(CameraFrame.TransformBounds(mesh.Bounds, world));
     }
 

@@ -18,12 +18,16 @@ public sealed partial class DeployConfig
     public const string DefaultIpEchoUrl = "https://127.0.0.1/ip";
     /// <summary>Number of milestone events of the launch.</summary>
     public const int MilestoneCount = 5;
+    /// <summary>Default bound of the scripts' memory in MiB: far above what a game's scripts hold, below what takes a machine down.</summary>
+    public const int DefaultScriptMemoryMiB = 1024;
 
     private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
     private static DeployConfig? current;
 
-    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion = null, string uploadSignKey = "")
+    private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion = null, string uploadSignKey = "",
+        int scriptMemoryMiB = DefaultScriptMemoryMiB)
     {
+        ScriptMemoryMiB = scriptMemoryMiB;
         VersionInfoBaseUrl = versionInfoBaseUrl;
         MilestoneCodes = milestoneCodes;
         IpEchoUrl = ipEchoUrl;
@@ -51,6 +55,10 @@ public sealed partial class DeployConfig
     /// the deployment names none, and then uploads are refused.</summary>
     public string UploadSignKey { get; }
 
+    /// <summary>Most memory the scripts' Lua environment may hold, in MiB (0: no bound); a script that goes beyond it gets a
+    /// "not enough memory" error instead of exhausting the machine.</summary>
+    public int ScriptMemoryMiB { get; }
+
     /// <summary>Reads the settings from a file; a missing file gives the defaults, malformed entries keep theirs.</summary>
     public static DeployConfig Load(string path)
     {
@@ -58,6 +66,7 @@ public sealed partial class DeployConfig
         IReadOnlyList<string> codes = defaultMilestoneCodes;
         string? appVersion = null;
         string signKey = "";
+        int scriptMemory = DefaultScriptMemoryMiB;
         if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
         try
         {
@@ -74,12 +83,17 @@ public sealed partial class DeployConfig
                 appVersion = ValidVersion(av, path);
             if (root.TryGetProperty("uploadSignKey", out var k))
                 signKey = ValidSignKey(k, path) ?? signKey;
+            if (root.TryGetProperty("scriptMemoryMiB", out var mem))
+            {
+                if (mem.TryGetInt32(out int mib) && mib is >= 0 and <= 65536) scriptMemory = mib;
+                else Engine.Log.Error($"{path}: \"scriptMemoryMiB\" must be a whole number of MiB from 0 (no bound) to 65536; keeping {scriptMemory}");
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
         }
-        return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey);
+        return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey, scriptMemory);
     }
 
     /// <summary>Forgets the settings so the next use reads the file again.</summary>

@@ -1,9 +1,12 @@
-// RIFF WAVE (integer PCM) <-> engine sound clips. The reader takes the header fields at their fixed offsets and assumes
-// the data chunk follows the format chunk directly; every read is bounds-checked, so a short file fails with an
-// out-of-range error instead of reading past its end.
+// RIFF WAVE (integer PCM) <-> engine sound clips. The reader takes the format fields at their fixed offsets; the data
+// chunk is the one that follows the format chunk, or, when other chunks come between (the "fact" chunk of extensible
+// 24- and 32-bit files, "LIST" tags), the first "data" chunk after them. Every read is bounds-checked, so a short file
+// fails with an out-of-range error instead of reading past its end.
 using System.Buffers.Binary;
 using System.Globalization;
 using Engine;
+
+namespace GameLib;
 
 /// <summary>Converts between WAVE files (8/16/24/32-bit integer PCM in, 16-bit out) and sound clips.</summary>
 public static class WavUtil
@@ -26,6 +29,7 @@ public static class WavUtil
         long h = 24L + fmtSize;
         if (h < 0 || h > int.MaxValue - 8) throw new ArgumentOutOfRangeException(nameof(fileBytes), $"format chunk size {fmtSize} points outside the file");
         Log.Info("bitDepth:" + bits);
+        h = DataSizeOffset(fileBytes, (int)h);
         int dataSize = I32(fileBytes, (int)h);
         int start = (int)h + 4;
         if (dataSize < 0 || start + (long)dataSize > fileBytes.Length)
@@ -143,6 +147,25 @@ public static class WavUtil
         32 => 4,
         _ => throw new NotSupportedException(bitDepth + " bit depth is not supported."),
     };
+
+    // Offset of the data chunk's size field: the field at h when the chunk before it is "data" (or not a chunk id at all),
+    // else the size field of the first "data" chunk found by skipping whole chunks.
+    private static long DataSizeOffset(byte[] b, int h)
+    {
+        long id = h - 4;
+        while (id >= 0 && id + 8 <= b.Length && !b.AsSpan((int)id, 4).SequenceEqual("data"u8) && IsChunkId(b.AsSpan((int)id, 4)))
+        {
+            long size = (uint)I32(b, (int)id + 4);
+            id += 8 + size + (size & 1);
+        }
+        return id >= 0 && id + 8 <= b.Length && b.AsSpan((int)id, 4).SequenceEqual("data"u8) ? id + 4 : h;
+    }
+
+    private static bool IsChunkId(ReadOnlySpan<byte> id)
+    {
+        foreach (byte c in id) if (c is < 0x20 or > 0x7E) return false;
+        return true;
+    }
 
     private static ushort U16(byte[] b, int at) =>
         at >= 0 && at + 2 <= b.Length ? BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at)) : throw Short(b, at, 2);

@@ -405,6 +405,7 @@ public class NetTcpSocket : BaseNetSocket
                     link.Writing = false;
                     link.Recycle(link.Sending);
                     link.Recycle(link.Pending);
+                    link.Queued = 0;
                 }
                 // A write error is only logged: the read side reports a broken connection.
                 if (current) LogHelper.LogError("OnWrite--->>>" + e.Message);

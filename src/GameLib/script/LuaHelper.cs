@@ -29,7 +29,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     public IEnumerator Init()
     {
         ScriptSurface.Register();
-        luaEnv = new LuaEnv();
+        luaEnv = new LuaEnv(DeployConfig.Current.ScriptMemoryMiB * 1024L * 1024);
         luaEnv.RegisterModule("rapidjson", LuaModules.RapidJson);
         loader = new LuaLoader();
         if (GlobalVar.isMobile) yield return loader.LoadLuaBundle();

@@ -70,11 +70,13 @@ public sealed class FGuiMgr : Singleton<FGuiMgr>
     /// <summary>Makes a library available (bundles on phones and in the browser build, files otherwise); <paramref name="callback"/> gets 0 or -1.</summary>
     public void LoadFGuiAsset(string packName, Action<int>? callback)
     {
-        if (!GlobalVar.isMobile)
-        {
-            LoadFGuiNative(packName, callback);
-            return;
-        }
+        if (GlobalVar.isMobile) LoadFGuiBundle(packName, callback);
+        else LoadFGuiNative(packName, callback);
+    }
+
+    /// <summary>The bundle mode of <see cref="LoadFGuiAsset"/>.</summary>
+    internal void LoadFGuiBundle(string packName, Action<int>? callback)
+    {
         if (loadInfo.TryGetValue(packName, out var info))
         {
             info.callback = callback;
@@ -159,7 +161,8 @@ public sealed class FGuiMgr : Singleton<FGuiMgr>
     private static object? OnLoadResource(string name, string extension, Type type, out DestroyPolicy policy)
     {
         policy = DestroyPolicy.Keep;
-        return AssetLoader.Instance.GetAsset(name + ".ab", "")?.uobj;
+        // The asset loader keys bundles by their lower-case names.
+        return AssetLoader.Instance.GetAsset((name + ".ab").ToLowerInvariant(), "")?.uobj;
     }
 
     /// <summary>Makes a library available from the packaged directory's files; calls back 0 at once (a description that cannot be read
@@ -216,8 +219,8 @@ public sealed class FGuiMgr : Singleton<FGuiMgr>
     public void RemovePack(string pname)
     {
         if (!loadInfo.TryGetValue(pname, out var info)) return;
-        AssetLoader.Instance.DestroyAsset("res/ui/" + info.pName + "_fui.ab", "", true);
-        foreach (var stem in info.resList) AssetLoader.Instance.DestroyAsset(stem + ".ab", "", true);
+        AssetLoader.Instance.DestroyAsset(("res/ui/" + info.pName + "_fui.ab").ToLowerInvariant(), "", true);
+        foreach (var stem in info.resList) AssetLoader.Instance.DestroyAsset((stem + ".ab").ToLowerInvariant(), "", true);
         UiLibrary.Remove(pname);
         loadInfo.Remove(pname);
     }

@@ -60,16 +60,16 @@ public sealed class UiPainter
         var tex = image?.Texture;
         if (image == null || tex == null) return;
         var uv = image.Uv;
-        var b = image.Spec.Border;
+        var b = image.Model.Border;
         if (b == Vector4.Zero) { Quad(r, tex, uv, color); return; }
         // Borders keep their pixel size (shrunk when the rectangle is smaller than both together).
         float kx = Math.Min(1, r.Width / Math.Max(1, b.X + b.Z)), ky = Math.Min(1, r.Height / Math.Max(1, b.Y + b.W));
-        float[] xs = [r.X, r.X + b.X * kx, r.XMax - b.Z * kx, r.XMax];
-        float[] ys = [r.Y, r.Y + b.Y * ky, r.YMax - b.W * ky, r.YMax];
+        Span<float> xs = [r.X, r.X + b.X * kx, r.XMax - b.Z * kx, r.XMax];
+        Span<float> ys = [r.Y, r.Y + b.Y * ky, r.YMax - b.W * ky, r.YMax];
         float du = uv.Z - uv.X, dv = uv.W - uv.Y;
-        var reg = image.Spec.Region;
-        float[] us = [uv.X, uv.X + du * b.X / reg.Width, uv.Z - du * b.Z / reg.Width, uv.Z];
-        float[] vs = [uv.W, uv.W - dv * b.Y / reg.Height, uv.Y + dv * b.W / reg.Height, uv.Y]; // top to bottom
+        var reg = image.Model.Region;
+        Span<float> us = [uv.X, uv.X + du * b.X / reg.Width, uv.Z - du * b.Z / reg.Width, uv.Z];
+        Span<float> vs = [uv.W, uv.W - dv * b.Y / reg.Height, uv.Y + dv * b.W / reg.Height, uv.Y]; // top to bottom
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
                 Quad(new Rect(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]), tex, new Vector4(us[i], vs[j + 1], us[i + 1], vs[j]), color);

@@ -15,15 +15,15 @@ public static class LibraryCodec
     public const ushort Version = 1;
 
     /// <summary>Encodes a description.</summary>
-    public static byte[] Write(LibrarySpec spec)
+    public static byte[] Write(LibraryModel model)
     {
         using var ms = new MemoryStream();
         using var w = new BinaryWriter(ms, Encoding.UTF8);
         w.Write(Magic);
         w.Write(Version);
-        Str(w, spec.Name);
-        w.Write(checked((ushort)spec.Entries.Count));
-        foreach (var e in spec.Entries)
+        Str(w, model.Name);
+        w.Write(checked((ushort)model.Entries.Count));
+        foreach (var e in model.Entries)
         {
             w.Write((byte)e.Kind);
             Str(w, e.Id); Str(w, e.Name); Str(w, e.FileName);
@@ -45,7 +45,7 @@ public static class LibraryCodec
     }
 
     /// <summary>Decodes a description; throws <see cref="LibraryFormatException"/> when the bytes are not one.</summary>
-    public static LibrarySpec Read(byte[] bytes)
+    public static LibraryModel Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (bytes.Length < 6 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) throw new LibraryFormatException("not a UI library description (bad magic)");
@@ -54,14 +54,14 @@ public static class LibraryCodec
             using var r = new BinaryReader(new MemoryStream(bytes, 4, bytes.Length - 4), Encoding.UTF8);
             ushort version = r.ReadUInt16();
             if (version != Version) throw new LibraryFormatException($"UI library description version {version} is not supported (expected {Version})");
-            var spec = new LibrarySpec { Name = Str(r) };
-            if (spec.Name.Length == 0) throw new LibraryFormatException("UI library description has no name");
+            var model = new LibraryModel { Name = Str(r) };
+            if (model.Name.Length == 0) throw new LibraryFormatException("UI library description has no name");
             int n = r.ReadUInt16();
             for (int i = 0; i < n; i++)
             {
                 byte kind = r.ReadByte();
                 if (kind > (byte)EntryKind.Other) throw new LibraryFormatException($"entry {i}: unknown kind {kind}");
-                var e = new EntrySpec { Kind = (EntryKind)kind, Id = Str(r), Name = Str(r), FileName = Str(r) };
+                var e = new EntryModel { Kind = (EntryKind)kind, Id = Str(r), Name = Str(r), FileName = Str(r) };
                 if (e.Kind == EntryKind.Image)
                 {
                     e.Atlas = Str(r);
@@ -74,16 +74,16 @@ public static class LibraryCodec
                     int cn = r.ReadUInt16();
                     for (int j = 0; j < cn; j++) e.Children.Add(Child(r, e.Id, j));
                 }
-                spec.Entries.Add(e);
+                model.Entries.Add(e);
             }
             if (r.BaseStream.Position != r.BaseStream.Length) throw new LibraryFormatException("UI library description has trailing bytes");
-            return spec;
+            return model;
         }
         catch (EndOfStreamException) { throw new LibraryFormatException("UI library description is truncated"); }
         catch (DecoderFallbackException) { throw new LibraryFormatException("UI library description holds text that is not UTF-8"); }
     }
 
-    private static void Child(BinaryWriter w, WidgetSpec c)
+    private static void Child(BinaryWriter w, WidgetModel c)
     {
         w.Write((byte)c.Type);
         Str(w, c.Name);
@@ -97,11 +97,11 @@ public static class LibraryCodec
         w.Write((byte)c.AnchorX); w.Write((byte)c.AnchorY);
     }
 
-    private static WidgetSpec Child(BinaryReader r, string owner, int index)
+    private static WidgetModel Child(BinaryReader r, string owner, int index)
     {
         byte type = r.ReadByte();
         if (type > (byte)WidgetType.Component) throw new LibraryFormatException($"component '{owner}' child {index}: unknown widget type {type}");
-        var c = new WidgetSpec { Type = (WidgetType)type, Name = Str(r), Frame = RectIn(r) };
+        var c = new WidgetModel { Type = (WidgetType)type, Name = Str(r), Frame = RectIn(r) };
         c.Scale = new Vector2(r.ReadSingle(), r.ReadSingle());
         c.Rotation = r.ReadSingle();
         c.Alpha = r.ReadSingle();

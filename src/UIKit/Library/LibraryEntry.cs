@@ -6,13 +6,13 @@ namespace UIKit;
 /// <summary>One entry of a loaded library: its id, name, file name and kind, and the resource it fetched.</summary>
 public sealed class LibraryEntry
 {
-    internal LibraryEntry(UiLibrary owner, EntrySpec spec)
+    internal LibraryEntry(UiLibrary owner, EntryModel model)
     {
         Library = owner;
-        Spec = spec;
+        Model = model;
     }
 
-    internal readonly EntrySpec Spec;
+    internal readonly EntryModel Model;
     private object? resource;
     private DestroyPolicy policy;
     private bool fetched;
@@ -20,16 +20,16 @@ public sealed class LibraryEntry
     /// <summary>The library holding it.</summary>
     public UiLibrary Library { get; }
     /// <summary>Id, unique in the library.</summary>
-    public string Id => Spec.Id;
+    public string Id => Model.Id;
     /// <summary>Name.</summary>
-    public string Name => Spec.Name;
+    public string Name => Model.Name;
     /// <summary>File name of its external resource, or null when it has none.</summary>
-    public string? FileName => Spec.FileName.Length == 0 ? null : Spec.FileName;
+    public string? FileName => Model.FileName.Length == 0 ? null : Model.FileName;
     /// <summary>Kind.</summary>
-    public EntryKind Kind => Spec.Kind;
+    public EntryKind Kind => Model.Kind;
 
     /// <summary>The texture of an image (its atlas's), or null when the atlas could not be fetched.</summary>
-    public Texture2D? Texture => Kind == EntryKind.Image ? Library.FindEntryById(Spec.Atlas)?.Resource as Texture2D : Resource as Texture2D;
+    public Texture2D? Texture => Kind == EntryKind.Image ? Library.FindEntryById(Model.Atlas)?.Resource as Texture2D : Resource as Texture2D;
 
     /// <summary>Uv rectangle (u0, v0, u1, v1) of an image in its texture, v = 0 at the bottom row.</summary>
     public Vector4 Uv
@@ -38,7 +38,7 @@ public sealed class LibraryEntry
         {
             var tex = Texture;
             if (tex == null) return new Vector4(0, 0, 1, 1);
-            var r = Spec.Region;
+            var r = Model.Region;
             return new Vector4(r.X / tex.Width, 1 - r.YMax / tex.Height, r.XMax / tex.Width, 1 - r.Y / tex.Height);
         }
     }

@@ -48,7 +48,7 @@ public static class LibrarySource
         if (root.ValueKind != JsonValueKind.Object) throw new LibraryFormatException("the source must be a JSON object");
         string name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
         if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0) throw new LibraryFormatException("\"name\" must be a plain, non-empty name");
-        var spec = new LibrarySpec { Name = name };
+        var model = new LibraryModel { Name = name };
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var images = new HashSet<string>(StringComparer.Ordinal);
 
@@ -62,8 +62,8 @@ public static class LibrarySource
             if (!ImageCodec.LoadImage(tex, bytes)) throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image");
             string atlasFile = "atlas_" + img.Name + ".png";
             files[atlasFile] = tex.EncodeToPng();
-            spec.Entries.Add(new EntrySpec { Kind = EntryKind.Atlas, Id = "atlas_" + img.Name, Name = "atlas_" + img.Name, FileName = atlasFile });
-            spec.Entries.Add(new EntrySpec
+            model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "atlas_" + img.Name, Name = "atlas_" + img.Name, FileName = atlasFile });
+            model.Entries.Add(new EntryModel
             {
                 Kind = EntryKind.Image, Id = img.Name, Name = img.Name, Atlas = "atlas_" + img.Name,
                 Region = new Rect(0, 0, tex.Width, tex.Height), Border = border,
@@ -76,27 +76,27 @@ public static class LibrarySource
             {
                 string file = f.Value.GetString() ?? throw new LibraryFormatException($"{section} '{f.Name}': expected a file name");
                 files[Path.GetFileName(file)] = ReadFile(dir, file);
-                spec.Entries.Add(new EntrySpec { Kind = kind, Id = f.Name, Name = f.Name, FileName = Path.GetFileName(file) });
+                model.Entries.Add(new EntryModel { Kind = kind, Id = f.Name, Name = f.Name, FileName = Path.GetFileName(file) });
             }
 
         var components = Members(root, "components").ToList();
         var componentIds = components.Select(c => c.Name).ToHashSet(StringComparer.Ordinal);
         foreach (var c in components)
         {
-            var e = new EntrySpec { Kind = EntryKind.Component, Id = c.Name, Name = c.Name };
+            var e = new EntryModel { Kind = EntryKind.Component, Id = c.Name, Name = c.Name };
             e.Size = Req(c.Value, "size", c.Name) is var s ? Vec2(s, c.Name) : default;
             foreach (var child in Items(c.Value, "children")) e.Children.Add(Child(child, c.Name, images, componentIds));
-            spec.Entries.Add(e);
+            model.Entries.Add(e);
         }
-        CheckNoCycles(spec);
-        return new CompiledLibrary(name, LibraryCodec.Write(spec), files);
+        CheckNoCycles(model);
+        return new CompiledLibrary(name, LibraryCodec.Write(model), files);
     }
 
-    private static WidgetSpec Child(JsonElement j, string owner, HashSet<string> images, HashSet<string> components)
+    private static WidgetModel Child(JsonElement j, string owner, HashSet<string> images, HashSet<string> components)
     {
         string where = $"component '{owner}'";
         string type = Req(j, "type", where).GetString() ?? "";
-        var w = new WidgetSpec
+        var w = new WidgetModel
         {
             Type = type switch
             {
@@ -142,9 +142,9 @@ public static class LibrarySource
         return w;
     }
 
-    private static void CheckNoCycles(LibrarySpec spec)
+    private static void CheckNoCycles(LibraryModel model)
     {
-        var byId = spec.Entries.Where(e => e.Kind == EntryKind.Component).ToDictionary(e => e.Id);
+        var byId = model.Entries.Where(e => e.Kind == EntryKind.Component).ToDictionary(e => e.Id);
         var done = new HashSet<string>();
         void Visit(string id, List<string> path)
         {

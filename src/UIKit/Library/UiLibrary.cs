@@ -9,18 +9,22 @@ public sealed class UiLibrary
 {
     private static readonly WorldLocal<Dictionary<string, UiLibrary>> loaded = new(() => new Dictionary<string, UiLibrary>(StringComparer.Ordinal));
     private static readonly WorldLocal<Dictionary<(string, string), Func<Container>>> extensions = new(() => new());
+    private static readonly WorldLocal<Func<PictureLoader>[]> loaderFactory = new(() => [() => new PictureLoader()]);
+
+    /// <summary>Makes loader children of every library created from now on instances of the host's own loader class.</summary>
+    public static void SetLoaderFactory(Func<PictureLoader> create) => loaderFactory.Value[0] = create ?? throw new ArgumentNullException(nameof(create));
 
     private readonly Dictionary<string, LibraryEntry> byId = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LibraryEntry> byName = new(StringComparer.Ordinal);
     private readonly List<LibraryEntry> entries = new();
     private readonly ResourceLoader loader;
 
-    private UiLibrary(LibrarySpec spec, string prefix, ResourceLoader loader)
+    private UiLibrary(LibraryModel model, string prefix, ResourceLoader loader)
     {
-        Name = spec.Name;
+        Name = model.Name;
         AssetNamePrefix = prefix;
         this.loader = loader;
-        foreach (var s in spec.Entries)
+        foreach (var s in model.Entries)
         {
             var e = new LibraryEntry(this, s);
             if (!byId.TryAdd(s.Id, e)) throw new LibraryFormatException($"UI library '{Name}': two entries with id '{s.Id}'");
@@ -145,13 +149,13 @@ public sealed class UiLibrary
     {
         var c = extensions.Value.TryGetValue((Name, component.Name), out var make) ? make() : new Container();
         c.Name = component.Name;
-        c.SetSize(component.Spec.Size.X, component.Spec.Size.Y);
-        foreach (var s in component.Spec.Children) c.AddChild(BuildChild(s));
+        c.SetSize(component.Model.Size.X, component.Model.Size.Y);
+        foreach (var s in component.Model.Children) c.AddChild(BuildChild(s));
         c.MarkDesignSize();
         return c;
     }
 
-    private Widget BuildChild(WidgetSpec s)
+    private Widget BuildChild(WidgetModel s)
     {
         Widget w = s.Type switch
         {
@@ -161,7 +165,7 @@ public sealed class UiLibrary
             WidgetType.Input => new InputBox(),
             WidgetType.Button => new PushButton(),
             WidgetType.Progress => new Meter(),
-            WidgetType.Loader => new PictureLoader(),
+            WidgetType.Loader => loaderFactory.Value[0](),
             WidgetType.Graph => new Placeholder { FillColor = s.Color },
             _ => Build(FindEntryById(s.Source) ?? throw new LibraryFormatException($"UI library '{Name}': no component '{s.Source}'")),
         };

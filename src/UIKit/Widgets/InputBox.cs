@@ -44,16 +44,18 @@ public sealed class InputBox : TextLabel
         if (!Focused) return;
         Input.UiConsumedKeyboard = true;
         string typed = Input.InputString;
+        bool submit = false;
         string t = Text;
         foreach (char ch in typed)
         {
             if (ch == '\b') { if (t.Length > 0) t = t[..^1]; }
-            else if (ch == '\n' || ch == '\r') Submitted?.Invoke(this);
+            else if (ch == '\n' || ch == '\r') submit = true;
             else if (!char.IsControl(ch) && (MaxLength <= 0 || t.Length < MaxLength)) t += ch;
         }
         if (Input.GetKeyDown(KeyCode.Backspace) && t.Length > 0 && !typed.Contains('\b')) t = t[..^1];
-        if (Input.GetKeyDown(KeyCode.Enter) && !typed.Contains('\n') && !typed.Contains('\r')) Submitted?.Invoke(this);
+        if (Input.GetKeyDown(KeyCode.Enter)) submit = true;
         if (t != Text) { Text = t; Changed?.Invoke(this); }
+        if (submit) Submitted?.Invoke(this);
     }
 
     /// <inheritdoc/>

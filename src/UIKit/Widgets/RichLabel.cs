@@ -9,8 +9,30 @@ public sealed class RichLabel : TextLabel
 {
     private readonly record struct Run(string Text, Color? Color, float? Size);
 
+    private string parsedFrom = "";
+    private List<Run> runs = new();
+    private string plain = "";
+
     /// <summary>The text without its tags.</summary>
-    public string PlainText => string.Concat(Parse(Text).Select(r => r.Text));
+    public string PlainText
+    {
+        get
+        {
+            Runs();
+            return plain;
+        }
+    }
+
+    private List<Run> Runs()
+    {
+        if (!ReferenceEquals(parsedFrom, Text))
+        {
+            parsedFrom = Text;
+            runs = Parse(Text);
+            plain = string.Concat(runs.Select(r => r.Text));
+        }
+        return runs;
+    }
 
     /// <inheritdoc/>
     protected override string DisplayText => PlainText;
@@ -31,7 +53,7 @@ public sealed class RichLabel : TextLabel
     private IEnumerable<Run> RunsOf(string line)
     {
         // Map the line back onto the tagged runs by matching its characters in order.
-        var runs = Parse(Text);
+        var runs = Runs();
         int start = PlainText.IndexOf(line, StringComparison.Ordinal);
         if (start < 0) { yield return new Run(line, null, null); yield break; }
         int end = start + line.Length, pos = 0;

@@ -31,7 +31,8 @@ public sealed class ScreenRoot : Container
                 r.node = new Node("UIRoot");
                 r.node.AddComponent<UiDriver>();
                 SceneManager.DontDestroyOnLoad(r.node);
-                Input.UiPointerHitTest = p => r.HitTestScreen(new Vector2(p.X, Screen.Height - p.Y)) != null;
+                // Only this run's root answers: a later run (engine reset) has a root of its own.
+                Input.UiPointerHitTest = p => ReferenceEquals(current.Value, r) && r.HitTestScreen(new Vector2(p.X, Screen.Height - p.Y)) != null;
             }
             return r;
         }
@@ -98,7 +99,8 @@ public sealed class ScreenRoot : Container
     {
         Refresh();
         var p = Input.MousePositionFromTop;
-        if (Input.GetMouseButtonDown(0))
+        // A press on a diagnostics panel of the immediate-mode GUI (drawn over the widgets) is not for the widgets.
+        if (Input.GetMouseButtonDown(0) && !Gui.PointerOverWindow)
         {
             var hit = HitTestScreen(p);
             pressed = hit;

@@ -109,9 +109,9 @@ public class TextLabel : Widget
         float lh = LineHeight;
         float y = (Height - ls.Count * lh) / 2;
         var font = ResolvedFont;
-        foreach (var l in ls)
+        for (int i = 0; i < ls.Count; i++) // indexed: a foreach over the interface would allocate every frame
         {
-            DrawLine(painter, l, new Vector2(AlignX(Measure(l)), y), font);
+            DrawLine(painter, ls[i], new Vector2(AlignX(Measure(ls[i])), y), font);
             y += lh;
         }
     }

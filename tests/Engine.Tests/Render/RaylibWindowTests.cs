@@ -431,4 +431,18 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
         });
     }
+
+    [DisplayFact]
+    public void Geometry_reaching_behind_the_camera_draws_its_front_part_in_the_window()
+    {
+        InWindow(b =>
+        {
+            TriangleDrawTests.FloorThroughTheCamera();
+            EngineLoop.Step();
+            var shot = Graphics.CaptureScreen();
+            AssertPixel(shot, 160, 10, 0, 255, 0);
+            AssertPixel(shot, 160, 100, 0, 255, 0);
+            AssertPixel(shot, 160, 200, 0, 0, 0);
+        });
+    }
 }

@@ -33,6 +33,17 @@ public sealed class DataFolderFaultTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/proc/no-data-here")]
+    [InlineData("/dev/null/data")]
+    public void A_data_folder_that_cannot_be_made_is_refused_with_its_status(string folder)
+    {
+        var r = player.Run(player.Game("game", "function main() print('main ran') end"), "--data", folder);
+        Assert.Equal(73, r.ExitCode);
+        Assert.Contains($"the data folder '{folder}' cannot be used", r.Output);
+        Assert.DoesNotContain("main ran", r.Output);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task A_second_player_on_the_same_data_folder_exits_with_its_status_and_the_first_keeps_it(bool givenData)

@@ -146,7 +146,8 @@ public sealed class PeerFaultTests : IAsyncLifetime
             await release.Task;
         };
         var s = Connect(transport, c => c.MaxPendingEvents = 1000);
-        StepUntil(() => !s.Connected() && s.EventCount > 1, "the connection to fail");
+        // The error event comes after the connection is marked closed: wait for it beyond the bound.
+        StepUntil(() => !s.Connected() && s.EventCount > 1000, "the connection to fail and say why");
         var got = Describe(s.GetEvents(int.MaxValue));
         Assert.Equal(1000 + 1, got.Length); // the bound, then the error event
         Assert.Equal("101", got[0]);

@@ -77,6 +77,8 @@ public static class Gui
         s.Groups.Clear();
         s.Clip = null;
         s.NextId = 0;
+        // Read before the handlers run: a handler may reset the input axes for the rest of the frame.
+        bool held = Input.GetMouseButton(0);
         foreach (var h in s.Handlers.ToArray())
         {
             try { h(); }
@@ -84,7 +86,7 @@ public static class Gui
             s.Groups.Clear();
             s.Clip = null;
         }
-        if (Input.GetMouseButtonUp(0) || !Input.GetMouseButton(0)) s.PressedId = -1;
+        if (!held) s.PressedId = -1;
     }
 
     /// <summary>Draws a window: the style's background over <paramref name="rect"/>, then <paramref name="content"/> inside its padding.</summary>

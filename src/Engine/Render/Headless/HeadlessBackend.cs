@@ -4,7 +4,7 @@
 // when the screen or a render texture is read, so frames that are never read cost only the recording.
 // It shows clear colours, textures, tints, text (glyph quads of the real font), the program table's
 // shaders, alpha and additive blending, depth, clip rectangles and stencil masks (nearest-pixel sampling;
-// triangles that reach behind the camera's plane are skipped).
+// triangles are cut at the near plane, so geometry reaching behind the camera still shows its front part).
 using System.Numerics;
 
 namespace Engine;
@@ -123,18 +123,25 @@ public sealed class HeadlessBackend : IRenderBackend
         var vp = pass.Viewport;
         var m = draw.World.IsIdentity ? pass.ViewProjection : draw.World * pass.ViewProjection;
         var tint = draw.Tint.ToVector4();
-        int first = target.Reserve(indexCount), n = first;
+        // A triangle cut by the near plane can become two.
+        int first = target.Reserve(indexCount * 2), n = first;
         var pool = target.Pool;
+        Span<ClipVertex> corners = stackalloc ClipVertex[3];
+        Span<ClipVertex> cut = stackalloc ClipVertex[4];
         for (int i = 0; i < indexCount; i += 3)
         {
             int i0 = draw.IndexAt(i), i1 = draw.IndexAt(i + 1), i2 = draw.IndexAt(i + 2);
             if ((uint)i0 >= (uint)vertices.Length || (uint)i1 >= (uint)vertices.Length || (uint)i2 >= (uint)vertices.Length)
                 throw new ArgumentException($"Index outside the {vertices.Length} vertices.", nameof(draw));
-            // Triangles reaching behind the camera's plane are skipped (no near-plane clipping).
-            if (!Project(vertices[i0], m, vp, tint, out pool[n]) || !Project(vertices[i1], m, vp, tint, out pool[n + 1]) ||
-                !Project(vertices[i2], m, vp, tint, out pool[n + 2]))
-                continue;
-            n += 3;
+            corners[0] = ClipVertex.Of(vertices[i0], m, tint);
+            corners[1] = ClipVertex.Of(vertices[i1], m, tint);
+            corners[2] = ClipVertex.Of(vertices[i2], m, tint);
+            int count = ClipVertex.ClipNear(corners, cut);
+            for (int k = 1; k + 1 < count; k++)
+            {
+                pool[n] = cut[0].Project(vp); pool[n + 1] = cut[k].Project(vp); pool[n + 2] = cut[k + 1].Project(vp);
+                n += 3;
+            }
         }
         target.PoolCount = n;
         if (n == first) return;
@@ -227,22 +234,6 @@ public sealed class HeadlessBackend : IRenderBackend
         return made;
     }
 
-    private static bool Project(in MeshVertex v, in Matrix4x4 m, Rect vp, Vector4 tint, out RasterVertex r)
-    {
-        var clip = Vector4.Transform(new Vector4(v.Position, 1), m);
-        r = default;
-        if (clip.W <= 1e-6f) return false;
-        float iw = 1f / clip.W;
-        r.X = vp.X + (clip.X * iw * 0.5f + 0.5f) * vp.Width;
-        r.Y = vp.Y + (clip.Y * iw * 0.5f + 0.5f) * vp.Height;
-        r.Z = clip.Z * iw * 0.5f + 0.5f;
-        r.InvW = iw;
-        r.Uv = v.Uv;
-        uint c = v.Color;
-        r.Color = new Vector4((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f, (c >> 24) / 255f) * tint;
-        return true;
-    }
-
     // Narrows a scissor to a rectangle given in UI space of the pass viewport; false when nothing is left.
     private bool ClipToUiRect(ref (int X0, int Y0, int X1, int Y1) sc, Rect clip)
     {
@@ -258,6 +249,59 @@ public sealed class HeadlessBackend : IRenderBackend
         int x0 = Math.Clamp((int)MathF.Round(vp.X), 0, t.Width), y0 = Math.Clamp((int)MathF.Round(vp.Y), 0, t.Height);
         int x1 = Math.Clamp((int)MathF.Round(vp.XMax), 0, t.Width), y1 = Math.Clamp((int)MathF.Round(vp.YMax), 0, t.Height);
         return (x0, y0, x1, y1);
+    }
+}
+
+/// <summary>A vertex in clip space with its attributes, for cutting triangles at the near plane.</summary>
+internal struct ClipVertex
+{
+    public Vector4 Clip;
+    public Vector2 Uv;
+    public Vector4 Color;
+
+    public static ClipVertex Of(in MeshVertex v, in Matrix4x4 m, Vector4 tint)
+    {
+        uint c = v.Color;
+        return new ClipVertex
+        {
+            Clip = Vector4.Transform(new Vector4(v.Position, 1), m),
+            Uv = v.Uv,
+            Color = new Vector4((c & 0xFF) / 255f, ((c >> 8) & 0xFF) / 255f, ((c >> 16) & 0xFF) / 255f, (c >> 24) / 255f) * tint,
+        };
+    }
+
+    /// <summary>The part of a triangle in front of the near plane (z ≥ −w), as a convex polygon of 0, 3 or 4 corners.</summary>
+    public static int ClipNear(ReadOnlySpan<ClipVertex> tri, Span<ClipVertex> output)
+    {
+        int n = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            ref readonly var a = ref tri[i];
+            ref readonly var b = ref tri[(i + 1) % 3];
+            float da = a.Clip.Z + a.Clip.W, db = b.Clip.Z + b.Clip.W;
+            if (da >= 0) output[n++] = a;
+            if ((da >= 0) != (db >= 0))
+            {
+                float t = da / (da - db);
+                output[n++] = new ClipVertex { Clip = Vector4.Lerp(a.Clip, b.Clip, t), Uv = Vector2.Lerp(a.Uv, b.Uv, t), Color = Vector4.Lerp(a.Color, b.Color, t) };
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Screen pixels, depth, 1/w and attributes (w is positive in front of the near plane).</summary>
+    public readonly RasterVertex Project(Rect vp)
+    {
+        float iw = 1f / MathF.Max(Clip.W, 1e-6f);
+        return new RasterVertex
+        {
+            X = vp.X + (Clip.X * iw * 0.5f + 0.5f) * vp.Width,
+            Y = vp.Y + (Clip.Y * iw * 0.5f + 0.5f) * vp.Height,
+            Z = Clip.Z * iw * 0.5f + 0.5f,
+            InvW = iw,
+            Uv = Uv,
+            Color = Color,
+        };
     }
 }
 

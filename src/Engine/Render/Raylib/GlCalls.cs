@@ -1,7 +1,7 @@
 // The few OpenGL entry points rlgl does not wrap: 32-bit indexed drawing, the stencil test, depth-only and
 // stencil clears, the depth function, reading the front buffer and depth-stencil attachments for render
-// textures. Resolved from the system GL library once the window's context exists; every call is made on
-// the window's thread with that context current.
+// textures. Resolved from the system GL library (or through its get-proc-address call) once the window's
+// context exists; every call is made on the window's thread with that context current.
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -32,6 +32,7 @@ internal static unsafe class GlCalls
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     private static delegate* unmanaged<int, uint, void> bindBuffer;
     private static delegate* unmanaged<int, nint, void*, int, void> bufferData;
+    private static delegate* unmanaged<int, nint, nint, void*, void> bufferSubData;
 
     /// <summary>True once the entry points are resolved.</summary>
     public static bool Loaded { get; private set; }
@@ -47,7 +48,21 @@ internal static unsafe class GlCalls
         nint lib = 0;
         foreach (var n in names) if (NativeLibrary.TryLoad(n, out lib)) break;
         if (lib == 0) { error = "the system OpenGL library cannot be loaded"; return false; }
-        nint F(string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? p : throw new EntryPointNotFoundException(name);
+        // Entry points past OpenGL 1.1 are not exported by every system library (Windows): ask the context then.
+        delegate* unmanaged<byte*, nint> getProc = null;
+        if (NativeLibrary.TryGetExport(lib, "wglGetProcAddress", out var wgl)) getProc = (delegate* unmanaged<byte*, nint>)wgl;
+        else if (NativeLibrary.TryGetExport(lib, "glXGetProcAddressARB", out var glx)) getProc = (delegate* unmanaged<byte*, nint>)glx;
+        nint F(string name)
+        {
+            if (NativeLibrary.TryGetExport(lib, name, out var p)) return p;
+            if (getProc != null)
+            {
+                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
+                fixed (byte* n = bytes) p = getProc(n);
+                if (p != 0 && p != 1 && p != 2 && p != 3 && p != -1) return p;
+            }
+            throw new EntryPointNotFoundException(name);
+        }
         try
         {
             drawElements = (delegate* unmanaged<int, int, int, void*, void>)F("glDrawElements");
@@ -69,6 +84,7 @@ internal static unsafe class GlCalls
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)F("glBlitFramebuffer");
             bindBuffer = (delegate* unmanaged<int, uint, void>)F("glBindBuffer");
             bufferData = (delegate* unmanaged<int, nint, void*, int, void>)F("glBufferData");
+            bufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)F("glBufferSubData");
         }
         catch (EntryPointNotFoundException e)
         {
@@ -81,11 +97,18 @@ internal static unsafe class GlCalls
 
     public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StreamDraw = 0x88E0;
 
-    /// <summary>Gives a buffer new storage filled with the data: the driver never waits for draws still reading the old storage.</summary>
-    public static void StreamBuffer(int target, uint buffer, void* data, int bytes)
+    /// <summary>Gives a buffer new, empty storage of a size (the old storage lives on while draws still read it).</summary>
+    public static void AllocateBuffer(int target, uint buffer, int bytes)
     {
         bindBuffer(target, buffer);
-        bufferData(target, bytes, data, StreamDraw);
+        bufferData(target, bytes, null, StreamDraw);
+    }
+
+    /// <summary>Writes data into a buffer at a byte offset.</summary>
+    public static void BufferSubData(int target, uint buffer, int offset, void* data, int bytes)
+    {
+        bindBuffer(target, buffer);
+        bufferSubData(target, offset, bytes, data);
     }
 
     public static void DrawTriangles32(int count, int firstIndex) => drawElements(Triangles, count, UnsignedInt, (void*)(firstIndex * 4L));

@@ -209,6 +209,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Screen.Width = lastScreenWidth = width;
         Screen.Height = lastScreenHeight = height;
         Raylib.BeginDrawing();
+        batcher.BeginFrame();
         batcher.DrawCalls = 0;
         inFrame = true;
     }

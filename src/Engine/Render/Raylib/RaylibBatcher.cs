@@ -1,7 +1,10 @@
 // Batching for the window backend. Draws are appended (already in world space) to one reusable vertex
 // array and one 32-bit index array; a draw whose program, texture, blend, depth, clip or stencil state
-// differs from the batch's flushes it first. A flush uploads the arrays into one vertex array object and
-// issues one indexed draw call, so a steady frame allocates nothing and costs one call per state change.
+// differs from the batch's flushes it first. A flush copies the arrays into GPU buffers and issues one
+// indexed draw call, so a steady frame allocates nothing and costs one call per state change.
+// GPU buffers: a ring of three sets, one per frame; the batches of a frame go one after another into
+// its set, so nothing the GPU may still read (this frame's earlier batches, the two frames before) is
+// overwritten and the driver never has to wait or reallocate. A set grows (new storage) when a frame needs more.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -35,11 +38,14 @@ internal sealed unsafe class RaylibBatcher : IDisposable
 {
     // OpenGL blend constants.
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-    private const int MaxVertices = 1 << 17, MaxIndices = 3 << 17;
+    private const int MaxVertices = 1 << 18, MaxIndices = 3 << 18;
 
     private readonly MeshVertex[] vertices = GC.AllocateArray<MeshVertex>(MaxVertices, pinned: true);
     private readonly uint[] indices = GC.AllocateArray<uint>(MaxIndices, pinned: true);
-    private readonly uint vao, vbo, ebo;
+    private const int Sets = 3;
+    private readonly uint[] vao = new uint[Sets], vbo = new uint[Sets], ebo = new uint[Sets];
+    private readonly int[] vboCapacity = new int[Sets], eboCapacity = new int[Sets];
+    private int set, vertexUsed, indexUsed;
     private int vertexCount, indexCount;
     private BatchState state;
     private bool hasState;
@@ -56,12 +62,24 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     public RaylibBatcher(RaylibPrograms programs)
     {
         this.programs = programs;
-        vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        fixed (MeshVertex* v = vertices) vbo = Rlgl.LoadVertexBuffer(v, MaxVertices * MeshVertex.SizeInBytes, true);
-        SetAttributes();
-        fixed (uint* i = indices) ebo = Rlgl.LoadVertexBufferElement(i, MaxIndices * 4, true);
-        Rlgl.DisableVertexArray();
+        for (int i = 0; i < Sets; i++)
+        {
+            vao[i] = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(vao[i]);
+            vbo[i] = Rlgl.LoadVertexBuffer(null, (1 << 16) * MeshVertex.SizeInBytes, true);
+            vboCapacity[i] = 1 << 16;
+            SetAttributes(0);
+            ebo[i] = Rlgl.LoadVertexBufferElement(null, (3 << 15) * 4, true);
+            eboCapacity[i] = 3 << 15;
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>Starts a frame: its batches go into the next buffer set.</summary>
+    public void BeginFrame()
+    {
+        set = (set + 1) % Sets;
+        vertexUsed = indexUsed = 0;
     }
 
     /// <summary>Draw calls issued since the counter was last reset.</summary>
@@ -115,33 +133,52 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         if (indexCount == 0) { vertexCount = 0; return; }
         // State first: raylib's blend-mode switch may draw its own batch and unbind the vertex array.
         Apply(state);
-        // Fresh storage for every batch (orphaning): updating storage a queued draw still reads would wait for it.
-        Rlgl.EnableVertexArray(vao);
-        fixed (MeshVertex* v = vertices) GlCalls.StreamBuffer(GlCalls.ArrayBuffer, vbo, v, vertexCount * MeshVertex.SizeInBytes);
-        fixed (uint* i = indices) GlCalls.StreamBuffer(GlCalls.ElementArrayBuffer, ebo, i, indexCount * 4);
-        GlCalls.DrawTriangles32(indexCount, 0);
+        Rlgl.EnableVertexArray(vao[set]);
+        if (vertexUsed + vertexCount > vboCapacity[set] || indexUsed + indexCount > eboCapacity[set]) Grow();
+        fixed (MeshVertex* v = vertices) GlCalls.BufferSubData(GlCalls.ArrayBuffer, vbo[set], vertexUsed * MeshVertex.SizeInBytes, v, vertexCount * MeshVertex.SizeInBytes);
+        SetAttributes(vertexUsed * MeshVertex.SizeInBytes);
+        fixed (uint* i = indices) GlCalls.BufferSubData(GlCalls.ElementArrayBuffer, ebo[set], indexUsed * 4, i, indexCount * 4);
+        GlCalls.DrawTriangles32(indexCount, indexUsed);
         Rlgl.DisableVertexArray();
+        vertexUsed += vertexCount;
+        indexUsed += indexCount;
         DrawCalls++;
         vertexCount = indexCount = 0;
     }
 
-    public void Dispose()
+    // New, larger storage for this frame's set (earlier batches keep reading the old storage, which the driver keeps).
+    private void Grow()
     {
-        Rlgl.UnloadVertexArray(vao);
-        Rlgl.UnloadVertexBuffer(vbo);
-        Rlgl.UnloadVertexBuffer(ebo);
+        int vCap = Math.Max(vboCapacity[set], NextPow2(vertexUsed + vertexCount)), iCap = Math.Max(eboCapacity[set], NextPow2(indexUsed + indexCount));
+        GlCalls.AllocateBuffer(GlCalls.ArrayBuffer, vbo[set], vCap * MeshVertex.SizeInBytes);
+        GlCalls.AllocateBuffer(GlCalls.ElementArrayBuffer, ebo[set], iCap * 4);
+        vboCapacity[set] = vCap; eboCapacity[set] = iCap;
+        vertexUsed = indexUsed = 0;
     }
 
-    private static void SetAttributes()
+    private static int NextPow2(int n) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 1024));
+
+    public void Dispose()
+    {
+        for (int i = 0; i < Sets; i++)
+        {
+            Rlgl.UnloadVertexArray(vao[i]);
+            Rlgl.UnloadVertexBuffer(vbo[i]);
+            Rlgl.UnloadVertexBuffer(ebo[i]);
+        }
+    }
+
+    // Attribute layout of the bound array buffer, starting at a byte offset (where this batch's vertices are).
+    private static void SetAttributes(int offset)
     {
         int stride = MeshVertex.SizeInBytes;
-        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, stride, 0);   // position: 3 floats
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, stride, offset);       // position: 3 floats
         Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 2, 0x1406, false, stride, 12);  // uv: 2 floats
+        Rlgl.SetVertexAttribute(1, 2, 0x1406, false, stride, offset + 12);  // uv: 2 floats
         Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(3, 4, 0x1401, true, stride, 20);   // colour: 4 normalised bytes
+        Rlgl.SetVertexAttribute(3, 4, 0x1401, true, stride, offset + 20);   // colour: 4 normalised bytes
         Rlgl.EnableVertexAttribute(3);
-        Rlgl.SetVertexAttribute(5, 2, 0x1406, false, stride, 24);  // second uv: 2 floats
+        Rlgl.SetVertexAttribute(5, 2, 0x1406, false, stride, offset + 24);  // second uv: 2 floats
         Rlgl.EnableVertexAttribute(5);
     }
 

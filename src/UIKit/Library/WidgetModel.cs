@@ -50,7 +50,7 @@ public enum TextAlign : byte
 }
 
 /// <summary>One child of a component description.</summary>
-public sealed class WidgetSpec
+public sealed class WidgetModel
 {
     /// <summary>Widget kind.</summary>
     public WidgetType Type;
@@ -93,7 +93,7 @@ public sealed class WidgetSpec
 }
 
 /// <summary>One entry of a library description.</summary>
-public sealed class EntrySpec
+public sealed class EntryModel
 {
     /// <summary>Kind of entry.</summary>
     public EntryKind Kind;
@@ -112,14 +112,14 @@ public sealed class EntrySpec
     /// <summary>Component: design size.</summary>
     public System.Numerics.Vector2 Size;
     /// <summary>Component: children in drawing order.</summary>
-    public List<WidgetSpec> Children = new();
+    public List<WidgetModel> Children = new();
 }
 
 /// <summary>A whole library description.</summary>
-public sealed class LibrarySpec
+public sealed class LibraryModel
 {
     /// <summary>The library's name.</summary>
     public string Name = "";
     /// <summary>Its entries.</summary>
-    public List<EntrySpec> Entries = new();
+    public List<EntryModel> Entries = new();
 }
