@@ -29,13 +29,14 @@ internal static class BundleMap
         if (!root.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new PackException("bundles.json needs a \"bundles\" list");
         var result = new List<MappedBundle>();
-        // Names differing only in case are one file on case-insensitive disks.
-        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var b in list.EnumerateArray())
         {
             string name = b.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
             CheckName(name);
-            if (!names.Add(name)) throw new PackException($"bundles.json lists bundle '{name}' twice (names differing only in case count as one)");
+            // The host looks bundles up by their lower-case name (asset loader, UI packages).
+            if (name != name.ToLowerInvariant()) throw new PackException($"bundle name '{name}' must be lower case: the host looks bundles up in lower case");
+            if (!names.Add(name)) throw new PackException($"bundles.json lists bundle '{name}' twice");
             if (!b.TryGetProperty("files", out var f) || f.ValueKind != JsonValueKind.Array) throw new PackException($"bundle '{name}' needs a \"files\" list");
             string rt = b.TryGetProperty("rtype", out var r) ? r.GetString() ?? "" : "Pack";
             if (!Enum.TryParse<GameLib.ResType>(rt, out var type) || type is not (GameLib.ResType.Pack or GameLib.ResType.Hotfix or GameLib.ResType.Fenbao))
