@@ -27,10 +27,18 @@ public class PublishServeTests
         Assert.True(File.Exists(Path.Combine(cdn, "android/v1/res/badge.ab")));
         Assert.Equal(1, SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "2").Status); // published once
 
+        // An unchanged bundle whose earlier file was removed from the server is copied again, not listed at the missing file.
+        File.Delete(Path.Combine(cdn, "android/v1/res/badge.ab"));
+        Assert.Equal(0, SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "3").Status);
+        var v3 = File.ReadAllLines(Path.Combine(cdn, "android/v3/md5.txt")).Select(l => new ResInfo(l)).ToDictionary(r => r.bundleName);
+        Assert.Equal(3, v3["res/badge.ab"].ver);
+        Assert.True(File.Exists(Path.Combine(cdn, "android/v3/res/badge.ab")));
+        Assert.Equal(2, v3["res/art.ab"].ver);
+
         // A content-server folder inside the built folder would be emptied by the next build.
         foreach (var inside in new[] { src.Out, Path.Combine(src.Out, "content"), Path.Combine(src.Out, "android") })
         {
-            var (s, _, err) = SourceFolder.Run("publish", src.Out, "--cdn", inside, "--version", "3");
+            var (s, _, err) = SourceFolder.Run("publish", src.Out, "--cdn", inside, "--version", "4");
             Assert.True(s == 1 && err.Contains("inside the built folder"), inside + ": " + err);
         }
         Assert.False(Directory.Exists(Path.Combine(src.Out, "android", "android")));

@@ -42,7 +42,7 @@ internal sealed class Publisher
             if (Directory.Exists(staging)) Directory.Delete(staging, true);
             try
             {
-                var (copied, kept) = Fill(staging, platform, platformDir, entries, previous, version);
+                var (copied, kept) = Fill(staging, Path.Combine(cdn, platform), platformDir, entries, previous, version);
                 Directory.Move(staging, target);
                 say($"{platform} v{version}: {copied} files copied, {kept} unchanged since an earlier version");
             }
@@ -56,15 +56,17 @@ internal sealed class Publisher
         return made;
     }
 
-    private static (int Copied, int Kept) Fill(string folder, string platform, string platformDir, List<ResInfo> entries,
+    private static (int Copied, int Kept) Fill(string folder, string platformCdn, string platformDir, List<ResInfo> entries,
         Dictionary<string, ResInfo> previous, int version)
     {
         var lines = new StringBuilder();
         int copied = 0, kept = 0;
-        using var bar = new ProgressBar(platform, entries.Count);
+        using var bar = new ProgressBar(Path.GetFileName(platformCdn), entries.Count);
         foreach (var e in entries)
         {
-            if (previous.TryGetValue(e.bundleName, out var old) && old.md5 == e.md5) { e.ver = old.ver; kept++; }
+            // An unchanged bundle keeps its earlier version only while that version's file is still there.
+            if (previous.TryGetValue(e.bundleName, out var old) && old.md5 == e.md5
+                && File.Exists(Path.Combine(platformCdn, "v" + old.ver.ToString(CultureInfo.InvariantCulture), e.bundleName))) { e.ver = old.ver; kept++; }
             else
             {
                 e.ver = version;

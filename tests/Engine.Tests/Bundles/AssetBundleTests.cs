@@ -132,6 +132,8 @@ public class AssetBundleTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.Null(AssetBundle.LoadFromFile(files.File("nope.ab")));
+        Assert.Null(AssetBundle.LoadFromFile(Path.GetTempPath()));                       // a folder
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(files.Art, "inside.ab")));     // a path through a file
         Assert.NotNull(AssetBundle.LoadFromFile(files.Art));
         Assert.Null(AssetBundle.LoadFromFile(files.Art));
         Assert.Contains(log.Entries, e => e.Message.Contains("already open"));
