@@ -14,7 +14,7 @@ internal sealed class OutputPlan
     /// <summary>Plans <paramref name="relative"/> ("/"-separated) under <paramref name="folder"/>; <paramref name="what"/> names it in a clash.</summary>
     public void Add(string folder, string relative, byte[] bytes, string what)
     {
-        string path = Path.Combine(folder, relative);
+        string path = Path.GetFullPath(Path.Combine(folder, relative));
         if (files.TryGetValue(path, out var other))
         {
             // The same bytes under the same name (two browser names made from equal files) write one file.
