@@ -98,6 +98,13 @@ public class BuildTests
         Assert.Equal((0, ""), (SourceFolder.Run(args).Status, SourceFolder.Run(args).Out));
         src.Write("src/main.lua", "function main() print(1) end");
         Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+
+        // A large file the map does not use is hashed in pieces, never read whole.
+        using (var big = File.Create(Path.Combine(src.Source, "raw-footage.bin"))) big.SetLength(64 << 20);
+        Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal((0, ""), (SourceFolder.Run(args).Status, SourceFolder.Run(args).Out));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "checking the sources read a large file whole");
         Assert.Contains("android:", SourceFolder.Run([.. args, "--platform", "android"]).Out); // other platforms: built again
     }
 

@@ -42,10 +42,14 @@ public static class SourceBuild
         var files = SourceTree.Files(root, outFull)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
+        // Files are hashed a piece at a time: a large file (a video, or one over 2 GB) is never held whole.
+        var buffer = new byte[1 << 16];
         foreach (var f in files)
         {
             hash.AppendData(Encoding.UTF8.GetBytes(f + "\0"));
-            hash.AppendData(File.ReadAllBytes(Path.Combine(root, f)));
+            using var stream = File.OpenRead(Path.Combine(root, f));
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, n);
         }
         hash.AppendData(Encoding.UTF8.GetBytes(string.Join(",", platforms) + "\0"));
         // The tool's own build counts too: a changed pipeline builds again.
