@@ -131,7 +131,7 @@ public sealed class GlyphAtlas
         }
         var page = pages[pageIndex];
         var pixels = page.GetRawData();
-        WhitenShelves(pageIndex, pixels);
+        var (whiteFrom, whiteTo) = WhitenShelves(pageIndex, pixels);
         var coverage = rasterizer.Coverage;
         // The bitmap's rows run top to bottom; the page stores rows from the bottom, so its top row goes highest.
         for (int r = 0; r < h; r++)
@@ -141,22 +141,26 @@ public sealed class GlyphAtlas
             var source = coverage.Slice(r * w, w);
             for (int i = 0; i < w; i++, at += 4) pixels[at] = source[i];
         }
-        page.Apply();
+        // Only the rows this glyph (and any newly whitened shelf) touched are uploaded again.
+        int firstRow = whiteTo > whiteFrom ? Math.Min(whiteFrom, y) : y;
+        int endRow = whiteTo > whiteFrom ? Math.Max(whiteTo, y + h) : y + h;
+        page.ApplyRows(firstRow, endRow - firstRow);
         GlyphCount++;
         float size = PageSize;
         return new AtlasGlyph(page, pageIndex, new Rect(x, y, w, h), new Rect(x / size, y / size, w / size, h / size),
             new Vector2(rasterizer.Left, -rasterizer.Top), advance, 0, glyph, false);
     }
 
-    // Rows of shelves opened since the last glyph become white with zero alpha.
-    private void WhitenShelves(int pageIndex, byte[] pixels)
+    // Rows of shelves opened since the last glyph become white with zero alpha; returns the rows changed.
+    private (int From, int To) WhitenShelves(int pageIndex, byte[] pixels)
     {
         int from = whiteRows[pageIndex], to = packers[pageIndex].Top;
-        if (to <= from) return;
+        if (to <= from) return (0, 0);
         uint white = BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u; // bytes FF FF FF 00 in memory order
         var rows = pixels.AsSpan(from * PageSize * 4, (to - from) * PageSize * 4);
         System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rows).Fill(white);
         whiteRows[pageIndex] = to;
+        return (from, to);
     }
 
     private void OpenPage()
