@@ -129,6 +129,22 @@ public class BuildTests
         Assert.Equal(["logo", "star"], art.AssetNames.Order());
     }
 
+    [Fact]
+    public void Sources_inside_the_output_folder_are_refused_and_left_alone()
+    {
+        using var src = new SourceFolder();
+        // A game kept in a folder the build would empty: SOURCE is OUT itself, or OUT/Game_Win.
+        string inOut = Path.Combine(src.Root, "out", "Game_Win");
+        Directory.CreateDirectory(Path.GetDirectoryName(inOut)!);
+        Directory.Move(src.Source, inOut);
+        foreach (var (source, output) in new[] { (inOut, Path.Combine(src.Root, "out")), (inOut, inOut) })
+        {
+            var (status, _, err) = SourceFolder.Run("build", source, "--out", output);
+            Assert.True(status == 1 && err.Contains("lies in the output folder"), err);
+            Assert.True(File.Exists(Path.Combine(inOut, "bundles.json")));
+        }
+    }
+
     public static TheoryData<string, string, string, string> Clashes => new()
     {
         { "game name leaves --out", """{"name": "../escaped"}""", "", "game name '../escaped'" },

@@ -13,6 +13,10 @@ public static class SourceBuild
     /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; with <paramref name="ifChanged"/> returns false (nothing done) while the sources are unchanged.</summary>
     public static bool Build(string source, string output, IReadOnlyList<string> platforms, bool ifChanged, Action<string> say)
     {
+        // A build empties its platform folders: the sources may hold the output folder, never lie in it.
+        string src = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source)), outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
+        if (src == outFull || src.StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackException($"the source folder '{source}' lies in the output folder '{output}', which the build rewrites: choose an output folder outside the sources or below them");
         Directory.CreateDirectory(output);
         // One build at a time per output folder, also across processes.
         using var lockFile = OpenLock(Path.Combine(output, ".lock"));
