@@ -2,8 +2,9 @@
 //   video: a 640x360 video at 30 pictures per second played on the real clock; the main thread's time per
 //   frame spent in the player (target under 2 ms at the 99th percentile) and whether playback kept real time.
 //   audio: 64 sources mixing into an output, main-thread time per frame and bytes allocated per frame;
-//   effects: particles and skinned meshes (EffectsBench.cs).
-// Run: dotnet run -c Release --project bench/Media.Bench [-- video|audio|effects]
+//   effects: particles and skinned meshes (EffectsBench.cs);
+//   stop: the frame that destroys 8 playing players against an ordinary frame of the same players.
+// Run: dotnet run -c Release --project bench/Media.Bench [-- video|audio|effects|stop]
 using System.Diagnostics;
 using Engine;
 
@@ -12,6 +13,7 @@ if (which == "show") { ShowScene.Run(args.Length > 1 ? args[1] : "effects.png");
 if (which is "all" or "video") VideoBench.Run();
 if (which is "all" or "audio") AudioBench.Run();
 if (which is "all" or "effects") EffectsBench.Run();
+if (which is "all" or "stop") StopBench.Run();
 
 static class VideoBench
 {
@@ -90,5 +92,42 @@ static class AudioBench
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Console.WriteLine($"audio: 64 looping sources mixed at 44.1 kHz stereo: {ms:F3} ms per 60 Hz frame, {bytes / frames} bytes allocated per frame");
         Engine.Audio.Close();
+    }
+}
+
+static class StopBench
+{
+    public static void Run()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "media-bench-stop-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        string video = Path.Combine(dir, "v.mp4");
+        var make = Process.Start(new ProcessStartInfo("ffmpeg", $"-y -v error -f lavfi -i testsrc=size=320x240:rate=30:duration=10 -c:v libx264 -pix_fmt yuv420p {video}") { UseShellExecute = false })!;
+        make.WaitForExit();
+        EngineLoop.Reset(new RealClock());
+        var results = new List<(double Ordinary, double Destroying)>();
+        for (int round = 0; round < 5; round++)
+        {
+            var players = Enumerable.Range(0, 8).Select(_ =>
+            {
+                var p = new VideoPlayer { PlayOnAwake = false, Url = video, RenderMode = VideoRenderMode.TextureOnly };
+                new Node("video").AddComponent(p);
+                p.Play();
+                return p;
+            }).ToList();
+            while (!players.All(p => p.Frame >= 1)) { EngineLoop.Step(); Thread.Sleep(5); }
+            long t0 = Stopwatch.GetTimestamp();
+            EngineLoop.Step();
+            double ordinary = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            foreach (var p in players) p.Node.Destroy();
+            EngineLoop.Step();
+            results.Add((ordinary, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
+        }
+        var worst = results.MaxBy(r => r.Destroying);
+        double ord = results.Average(r => r.Ordinary), des = results.Average(r => r.Destroying);
+        Console.WriteLine($"stop: destroying 8 playing players, 5 rounds: {des:F2} ms per frame on average (worst {worst.Destroying:F2}); " +
+                          $"an ordinary frame of the same players {ord:F2} ms; ratio {des / Math.Max(ord, 0.001):F1}");
+        Directory.Delete(dir, true);
     }
 }

@@ -52,6 +52,8 @@ public class BuildTests
         { "no match", """{"bundles": [{"name": "a.ab", "files": ["nothing/*.png"]}]}""", "match no file" },
         { "same name", """{"bundles": [{"name": "a.ab", "files": ["art/*.png", "other/logo.png"]}]}""", "are both named 'logo'" },
         { "path escape", """{"bundles": [{"name": "../a.ab", "files": ["art/*.png"]}]}""", "bundle name '../a.ab'" },
+        { "list separator", """{"bundles": [{"name": "res/a|b.ab", "files": ["art/*.png"]}]}""", "bundle name 'res/a|b.ab'" },
+        { "line break", """{"bundles": [{"name": "res/a\nb.ab", "files": ["art/*.png"]}]}""", "bundle name 'res/a" },
         { "glob escape", """{"bundles": [{"name": "a.ab", "files": ["../*.png"]}]}""", "no '..'" },
         { "bad rtype", """{"bundles": [{"name": "a.ab", "files": ["art/*.png"], "rtype": "Local"}]}""", "rtype 'Local'" },
         { "unknown component", """{"bundles": [{"name": "a.ab", "files": ["bad/Unknown.node"]}]}""", "unknown component type 'Gizmo'" },
@@ -96,6 +98,103 @@ public class BuildTests
         Assert.Equal((0, ""), (SourceFolder.Run(args).Status, SourceFolder.Run(args).Out));
         src.Write("src/main.lua", "function main() print(1) end");
         Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+
+        // A large file the map does not use is hashed in pieces, never read whole.
+        using (var big = File.Create(Path.Combine(src.Source, "raw-footage.bin"))) big.SetLength(64 << 20);
+        Assert.Contains("desktop:", SourceFolder.Run(args).Out);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal((0, ""), (SourceFolder.Run(args).Status, SourceFolder.Run(args).Out));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20, "checking the sources read a large file whole");
         Assert.Contains("android:", SourceFolder.Run([.. args, "--platform", "android"]).Out); // other platforms: built again
+    }
+
+    [Fact]
+    public void An_output_folder_inside_the_sources_is_never_packed_and_folder_links_do_not_loop()
+    {
+        using var src = new SourceFolder();
+        src.Write("notes/readme.txt", "hello");
+        src.Map("""{"bundles": [{"name": "res/notes.ab", "files": ["**/*.txt"]}, {"name": "res/art.ab", "files": ["art/**/*.png"]}]}""");
+        Directory.CreateSymbolicLink(Path.Combine(src.Source, "art", "up"), "..");
+        Directory.CreateSymbolicLink(Path.Combine(src.Source, "art", "again"), "..");
+        string output = Path.Combine(src.Source, ".build");
+        for (int run = 0; run < 2; run++)
+        {
+            var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", output);
+            Assert.True(status == 0, err);
+        }
+        EngineLoop.Reset(new ManualClock());
+        var notes = AssetBundle.LoadFromFile(Path.Combine(output, "Game_Win/res/notes.ab"))!;
+        Assert.Equal(["readme"], notes.AssetNames);
+        var art = AssetBundle.LoadFromFile(Path.Combine(output, "Game_Win/res/art.ab"))!;
+        Assert.Equal(["logo", "star"], art.AssetNames.Order());
+    }
+
+    [Fact]
+    public void Sources_inside_the_output_folder_are_refused_and_left_alone()
+    {
+        using var src = new SourceFolder();
+        // A game kept in a folder the build would empty: SOURCE is OUT itself, or OUT/Game_Win.
+        string inOut = Path.Combine(src.Root, "out", "Game_Win");
+        Directory.CreateDirectory(Path.GetDirectoryName(inOut)!);
+        Directory.Move(src.Source, inOut);
+        foreach (var (source, output) in new[] { (inOut, Path.Combine(src.Root, "out")), (inOut, inOut) })
+        {
+            var (status, _, err) = SourceFolder.Run("build", source, "--out", output);
+            Assert.True(status == 1 && err.Contains("lies in the output folder"), err);
+            Assert.True(File.Exists(Path.Combine(inOut, "bundles.json")));
+        }
+    }
+
+    public static TheoryData<string, string, string, string> Clashes => new()
+    {
+        { "game name leaves --out", """{"name": "../escaped"}""", "", "game name '../escaped'" },
+        { "rooted game name", """{"name": "/tmp/escaped"}""", "", "game name '/tmp/escaped'" },
+        { "game name not text", """{"name": 7}""", "", "game.json" },
+        { "bundle over the list", "{}", """{"name": "md5.txt", "files": ["art/*.png"]}""", "'md5.txt'" },
+        { "bundle over the scripts", "{}", """{"name": "lua_code_name.ab", "files": ["art/*.png"]}""", "'lua_code_name.ab'" },
+        { "bundle over the manifest", "{}", """{"name": "Game_Win", "files": ["art/*.png"]}""", "'Game_Win'" },
+        { "bundle over a script", "{}", """{"name": "src/main.lua", "files": ["art/*.png"]}""", "'src/main.lua'" },
+        { "names differing in case", "{}", """{"name": "RES/ART.AB", "files": ["art/*.png"]}""", "'RES/ART.AB' must be lower case" },
+        { "upper-case name", "{}", """{"name": "res/Hero.ab", "files": ["art/*.png"]}""", "'res/Hero.ab' must be lower case" },
+        { "bundle name not text", "{}", """{"name": 5, "files": ["art/*.png"]}""", "bundles.json" },
+        { "file pattern not text", "{}", """{"name": "x.ab", "files": [["art/*.png"]]}""", "bundles.json" },
+        { "bundle not an object", "{}", "3", "bundles.json" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clashes))]
+    public void Sources_that_would_overwrite_a_file_or_write_outside_the_output_fail_cleanly(string what, string game, string extraBundle, string message)
+    {
+        using var src = new SourceFolder();
+        // A folder next to the output that a badly named game could reach.
+        string neighbour = Path.Combine(src.Root, "escaped_Win");
+        Directory.CreateDirectory(neighbour);
+        File.WriteAllText(Path.Combine(neighbour, "keep.txt"), "mine");
+        Assert.Equal(0, SourceFolder.Run("build", src.Source, "--out", src.Out).Status);
+        src.Write("game.json", game);
+        if (extraBundle != "")
+            src.Map($$"""{"bundles": [{"name": "res/art.ab", "files": ["art/*.png"]}, {{extraBundle}}]}""");
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.True(status == 1, what + ": " + err);
+        Assert.Contains(message, err);
+        Assert.True(File.Exists(Path.Combine(neighbour, "keep.txt")), what);
+        Assert.False(Directory.Exists("/tmp/escaped_Win"), what);
+        Assert.True(File.Exists(Path.Combine(src.Out, "Game_Win", "md5.txt")), what + ": the previous build was lost");
+    }
+}
+
+public class UiVerbTests
+{
+    [Fact]
+    public void A_ui_library_whose_names_hold_a_path_writes_nothing_outside_its_folder()
+    {
+        using var src = new SourceFolder();
+        src.Write("ui/logo.png", SourceFolder.Png(2, 2, Color.White));
+        src.Write("ui/lib.json", """{"name": "lib", "images": {"a/../../../escaped": {"file": "logo.png"}}, "components": {}}""");
+        string output = Path.Combine(src.Root, "out", "deep");
+        var (status, _, err) = SourceFolder.Run("ui", Path.Combine(src.Source, "ui/lib.json"), "--out", output);
+        Assert.Equal(1, status);
+        Assert.Contains("holds a path", err);
+        Assert.Empty(Directory.GetFiles(src.Root, "*escaped*", SearchOption.AllDirectories));
     }
 }

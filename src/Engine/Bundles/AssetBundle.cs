@@ -1,8 +1,11 @@
 // A bundle: an index of named assets and their bytes, in a file of our container format or in memory.
 // Opening reads only the index; assets are read and decoded when loaded (parsing off the main thread for the
-// asynchronous loads), each at most once while the bundle is open. Closing keeps or destroys what was loaded.
+// asynchronous loads), each at most once while the bundle is open. A file bundle keeps the file it opened until
+// it closes, so a rebuild that replaces the file under the same name never mixes two builds' bytes. Closing keeps
+// or destroys what was loaded.
 using System.Buffers.Binary;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Engine;
 
@@ -13,14 +16,15 @@ public sealed class AssetBundle
     private readonly Dictionary<string, BundleEntry> entries = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<BundleEntry, Asset[]> loaded = new();
     private readonly HashSet<Asset> handedOut = new();
-    private readonly string? path;
+    private readonly HashSet<BundleEntry> finishing = new();
+    private readonly SafeFileHandle? file;
     private readonly byte[]? memory;
     private readonly long dataStart;
 
-    private AssetBundle(string name, string? path, byte[]? memory, long dataStart, IEnumerable<BundleEntry> index)
+    private AssetBundle(string name, SafeFileHandle? file, byte[]? memory, long dataStart, IEnumerable<BundleEntry> index)
     {
         Name = name;
-        this.path = path;
+        this.file = file;
         this.memory = memory;
         this.dataStart = dataStart;
         foreach (var e in index) entries[e.Name] = e;
@@ -85,6 +89,7 @@ public sealed class AssetBundle
         }
         if (FindOpen(bundle.Name) != null)
         {
+            bundle.file?.Dispose();
             Log.Error($"BUNDLE: '{source}' cannot be opened: a bundle named '{bundle.Name}' is already open.");
             return null;
         }
@@ -94,28 +99,32 @@ public sealed class AssetBundle
 
     private static AssetBundle? ReadIndexFile(string path, out string? error)
     {
+        SafeFileHandle? handle = null;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            long length = RandomAccess.GetLength(handle);
             var header = new byte[BundleFileLayout.HeaderSize];
-            if (fs.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length) { error = "it is too short to be a bundle"; return null; }
+            if (ReadAt(handle, header, 0) < header.Length) { error = "it is too short to be a bundle"; return null; }
             if (!header.AsSpan(0, 4).SequenceEqual(BundleFileLayout.Magic)) { error = "it is not a bundle file"; return null; }
             int indexLength = BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(4));
-            if (indexLength < 2 || indexLength > BundleFileLayout.MaxIndexBytes || BundleFileLayout.HeaderSize + (long)indexLength > fs.Length)
+            if (indexLength < 2 || indexLength > BundleFileLayout.MaxIndexBytes || BundleFileLayout.HeaderSize + (long)indexLength > length)
             { error = "its index is truncated or damaged"; return null; }
             var all = new byte[BundleFileLayout.HeaderSize + indexLength];
-            header.CopyTo(all, 0);
-            fs.ReadExactly(all, BundleFileLayout.HeaderSize, indexLength);
-            return ReadIndex(all, fs.Length, path, Path.GetFullPath(path), null, out error);
+            if (ReadAt(handle, all, 0) < all.Length) { error = "its index is truncated or damaged"; return null; }
+            var bundle = ReadIndex(all, length, path, handle, null, out error);
+            if (bundle != null) handle = null; // the bundle owns it now
+            return bundle;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = e is FileNotFoundException or DirectoryNotFoundException ? "the file does not exist" : e.Message;
             return null;
         }
+        finally { handle?.Dispose(); }
     }
 
-    private static AssetBundle? ReadIndex(byte[] head, long fileLength, string source, string? path, byte[]? memory, out string? error)
+    private static AssetBundle? ReadIndex(byte[] head, long fileLength, string source, SafeFileHandle? file, byte[]? memory, out string? error)
     {
         error = null;
         var span = head.AsSpan();
@@ -127,14 +136,17 @@ public sealed class AssetBundle
         try { index = JsonSerializer.Deserialize<BundleIndex>(span.Slice(BundleFileLayout.HeaderSize, indexLength), BundleFileLayout.Json); }
         catch (JsonException e) { error = "its index is damaged: " + e.Message; return null; }
         if (index == null || string.IsNullOrEmpty(index.Name)) { error = "its index names no bundle"; return null; }
+        // JSON nulls get past the reader's defaults: a missing list, entry or kind is damage, not an empty bundle.
+        if (index.Assets == null) { error = "its index is damaged: it has no asset list"; return null; }
         long dataLength = fileLength - dataStart;
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var e in index.Assets)
         {
+            if (e == null || e.Kind == null) { error = "its index is damaged: an asset entry is empty or has no kind"; return null; }
             if (string.IsNullOrEmpty(e.Name) || !names.Add(e.Name)) { error = $"its index lists an empty or repeated asset name '{e.Name}'"; return null; }
             if (e.Offset < 0 || e.Length < 0 || e.Length > Array.MaxLength || e.Offset > dataLength - e.Length) { error = $"asset '{e.Name}' lies outside the file (truncated?)"; return null; }
         }
-        return new AssetBundle(index.Name, path, memory, dataStart, index.Assets);
+        return new AssetBundle(index.Name, file, memory, dataStart, index.Assets);
     }
 
     // ---- Loading ----
@@ -207,6 +219,8 @@ public sealed class AssetBundle
         handedOut.Clear();
         loaded.Clear();
         entries.Clear();
+        // A read still running on another thread keeps the handle alive until it returns.
+        file?.Dispose();
     }
 
     /// <summary>Closes every open bundle (keeping or destroying what was loaded from them).</summary>
@@ -227,7 +241,7 @@ public sealed class AssetBundle
         if (decoder == null) { error = $"its kind '{entry.Kind}' is unknown"; return null; }
         byte[] bytes;
         try { bytes = ReadBytes(entry); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             error = "its bytes cannot be read: " + e.Message;
             return null;
@@ -244,6 +258,13 @@ public sealed class AssetBundle
     internal Asset[] Complete(BundleEntry entry, object? decoded, string? error)
     {
         if (loaded.TryGetValue(entry, out var done)) { (decoded as IDisposable)?.Dispose(); return done; }
+        // An asset whose references lead back to itself (a template holding itself) gets nothing for that reference.
+        if (!finishing.Add(entry))
+        {
+            (decoded as IDisposable)?.Dispose();
+            Log.Error($"BUNDLE: asset '{entry.Name}' of '{Name}' refers back to itself while loading; that reference stays empty.");
+            return [];
+        }
         Asset[]? assets = null;
         if (decoded != null && !IsUnloaded)
         {
@@ -252,8 +273,9 @@ public sealed class AssetBundle
             {
                 error = e.Message;
             }
-            finally { (decoded as IDisposable)?.Dispose(); }
+            finally { (decoded as IDisposable)?.Dispose(); finishing.Remove(entry); }
         }
+        else finishing.Remove(entry);
         if (IsUnloaded) { if (assets != null) foreach (var a in assets) a.Destroy(); return []; }
         if (assets == null) Log.Error($"BUNDLE: asset '{entry.Name}' of '{Name}' cannot be loaded: {error}");
         else foreach (var a in assets) UnusedAssets.Track(a);
@@ -287,15 +309,21 @@ public sealed class AssetBundle
             Buffer.BlockCopy(memory, (int)(dataStart + entry.Offset), bytes, 0, bytes.Length);
             return bytes;
         }
-        if (path == null) return [];
-        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (file == null) return [];
+        if (ReadAt(file, bytes, dataStart + entry.Offset) < bytes.Length) throw new IOException("the file ended early");
+        return bytes;
+    }
+
+    // Reads until the buffer is full or the file ends; returns the bytes read.
+    private static int ReadAt(SafeFileHandle handle, Span<byte> buffer, long offset)
+    {
         int got = 0;
-        while (got < bytes.Length)
+        while (got < buffer.Length)
         {
-            int n = RandomAccess.Read(handle, bytes.AsSpan(got), dataStart + entry.Offset + got);
-            if (n <= 0) throw new IOException("the file ended early (changed since it was opened?)");
+            int n = RandomAccess.Read(handle, buffer[got..], offset + got);
+            if (n <= 0) break;
             got += n;
         }
-        return bytes;
+        return got;
     }
 }

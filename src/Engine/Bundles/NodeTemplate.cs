@@ -157,7 +157,7 @@ public sealed class NodeTemplate : Asset
             }
             var memberType = member is PropertyInfo pi ? pi.PropertyType : ((FieldInfo)member).FieldType;
             try { result.Values.Add((member, JsonValues.ToValue(p.Value, memberType, resolve))); }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException or IndexOutOfRangeException)
             {
                 Log.Warning($"BUNDLE: template '{templateName}' node '{nodeName}': {typeName}.{p.Name} skipped: {e.Message}");
             }

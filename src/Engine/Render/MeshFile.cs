@@ -61,6 +61,8 @@ public static class MeshFile
             int vc = r.ReadInt32(), sc = r.ReadInt32();
             byte flags = r.ReadByte();
             if (vc is < 0 or > MaxVertices || sc is < 1 or > MaxSubMeshes) { error = $"{vc} vertices or {sc} sub-meshes are out of range"; return null; }
+            // Counts are checked against the bytes present before anything of their size is made.
+            if (Remaining(r) < (long)vc * VertexBytes) { error = "the file is truncated"; return null; }
             var verts = new MeshVertex[vc];
             for (int i = 0; i < vc; i++)
                 verts[i] = new MeshVertex(new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle()), new Vector2(r.ReadSingle(), r.ReadSingle()), r.ReadUInt32())
@@ -72,6 +74,7 @@ public static class MeshFile
             {
                 int n = r.ReadInt32();
                 if (n is < 0 or > MaxIndices || n % 3 != 0) { error = $"sub-mesh {s} has {n} indices (not triangles)"; return null; }
+                if (Remaining(r) < n * 4L) { error = "the file is truncated"; return null; }
                 var idx = new int[n];
                 for (int i = 0; i < n; i++)
                 {
@@ -83,6 +86,7 @@ public static class MeshFile
             if ((flags & 1) == 0) return (mesh, null);
             int bc = r.ReadInt32();
             if (bc is < 1 or > MaxBones) { error = $"{bc} bones are out of range"; return null; }
+            if (Remaining(r) < bc * 64L + vc * 24L) { error = "the file is truncated"; return null; }
             var poses = new Matrix4x4[bc];
             for (int b = 0; b < bc; b++)
             {
@@ -102,6 +106,10 @@ public static class MeshFile
         catch (EndOfStreamException) { error = "the file is truncated"; return null; }
         catch (ArgumentException e) { error = e.Message; return null; }
     }
+
+    private const int VertexBytes = 32;
+
+    private static long Remaining(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
 }
 
 /// <summary>Bundle decoder of the kind "mesh": a <see cref="Mesh"/>, and its <see cref="MeshSkin"/> when the file has one.</summary>

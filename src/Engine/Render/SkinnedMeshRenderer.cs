@@ -62,7 +62,8 @@ public sealed class SkinnedMeshRenderer : Renderer
         {
             ref readonly var w = ref weights[i];
             var p = source[i].Position;
-            Vector3 r = Vector3.Transform(p, boneMatrices[w.Bone0]) * w.Weight0;
+            // A slot of weight 0 is unused and its bone index may be anything: it is never read.
+            Vector3 r = w.Weight0 != 0 ? Vector3.Transform(p, boneMatrices[w.Bone0]) * w.Weight0 : Vector3.Zero;
             if (w.Weight1 != 0) r += Vector3.Transform(p, boneMatrices[w.Bone1]) * w.Weight1;
             if (w.Weight2 != 0) r += Vector3.Transform(p, boneMatrices[w.Bone2]) * w.Weight2;
             if (w.Weight3 != 0) r += Vector3.Transform(p, boneMatrices[w.Bone3]) * w.Weight3;

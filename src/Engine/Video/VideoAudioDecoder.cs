@@ -11,7 +11,7 @@ internal static class VideoAudioDecoder
     /// <summary>Decodes the sound of <paramref name="source"/>; null with an error text when it has none or decoding fails.</summary>
     public static float[]? Run(string source, CancellationToken cancel, out string? error)
     {
-        var psi = VideoTools.Start("ffmpeg", "-nostdin", "-v", "error", "-i", source, "-vn", "-map", "0:a:0",
+        var psi = VideoTools.Start("ffmpeg", "-nostdin", "-v", "error", "-i", VideoTools.Input(source), "-vn", "-map", "0:a:0",
             "-f", "f32le", "-ac", "2", "-ar", Rate.ToString(), "pipe:1");
         using var p = VideoTools.TryStart(psi, out error);
         if (p == null) return null;

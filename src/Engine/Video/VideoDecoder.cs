@@ -15,13 +15,12 @@ internal sealed class VideoDecoder : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private readonly int frameBytes;
     private Process? process;
-    private Thread? thread;
 
     public VideoDecoder(string source, int width, int height, double startSeconds)
     {
         frameBytes = width * height * 4;
         var psi = VideoTools.Start("ffmpeg", "-nostdin", "-v", "error",
-            "-ss", startSeconds.ToString("0.###", CultureInfo.InvariantCulture), "-i", source,
+            "-ss", startSeconds.ToString("0.###", CultureInfo.InvariantCulture), "-i", VideoTools.Input(source),
             "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
         process = VideoTools.TryStart(psi, out var error);
         if (process == null) { Error = error; Ended = true; return; }
@@ -29,8 +28,7 @@ internal sealed class VideoDecoder : IDisposable
         // Drain stderr so a chatty decoder cannot block on a full pipe; keep its last line for the error text.
         p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) LastStderr = e.Data; };
         p.BeginErrorReadLine();
-        thread = new Thread(() => Read(p)) { IsBackground = true, Name = "video decode" };
-        thread.Start();
+        new Thread(() => Read(p)) { IsBackground = true, Name = "video decode" }.Start();
     }
 
     /// <summary>True once the decoder has delivered its last frame (or failed).</summary>
@@ -75,14 +73,20 @@ internal sealed class VideoDecoder : IDisposable
         {
             if (!cancel.IsCancellationRequested) Error = "video decoding failed: " + e.Message;
         }
-        finally { Ended = true; }
+        finally
+        {
+            Ended = true;
+            // Waiting for the exit (at once after a kill) reaps the child; a disposed handle would leave it a zombie.
+            try { p.WaitForExit(); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            p.Dispose();
+        }
     }
 
+    // Never waits: the reader thread ends by itself once the killed decoder's pipe closes, and releases the process.
     public void Dispose()
     {
         cancel.Cancel();
-        if (process != null) { VideoTools.Kill(process); process.Dispose(); process = null; }
-        thread?.Join(2000);
-        thread = null;
+        if (process != null) VideoTools.Kill(process);
+        process = null;
     }
 }

@@ -13,7 +13,7 @@ internal static class VideoProbe
     /// <summary>Probes <paramref name="source"/>; null with an error text when the program is missing or the source is not a video.</summary>
     public static VideoInfo? Run(string source, CancellationToken cancel, out string? error)
     {
-        var psi = VideoTools.Start("ffprobe", "-v", "error", "-print_format", "json", "-show_streams", "-show_format", "-i", source);
+        var psi = VideoTools.Start("ffprobe", "-v", "error", "-print_format", "json", "-show_streams", "-show_format", "-i", VideoTools.Input(source));
         using var p = VideoTools.TryStart(psi, out error);
         if (p == null) return null;
         using var reg = cancel.Register(() => VideoTools.Kill(p));

@@ -23,6 +23,10 @@ internal static class VideoTools
         return psi;
     }
 
+    /// <summary>The input argument for a source: an existing local file by its full path under "file:", so no part
+    /// of its name is read as a protocol ("take:1.mp4") or an option; anything else (a URL) as given.</summary>
+    public static string Input(string source) => File.Exists(source) ? "file:" + Path.GetFullPath(source) : source;
+
     public static Process? TryStart(ProcessStartInfo psi, out string? error)
     {
         try
@@ -38,11 +42,13 @@ internal static class VideoTools
         }
     }
 
-    public static void Kill(Process p)
+    /// <summary>Kills the process and its children on a pool thread: finding the children walks every process of
+    /// the machine, which must not hold up the frame that stops a player.</summary>
+    public static void Kill(Process p) => ThreadPool.QueueUserWorkItem(_ =>
     {
         try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
         catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
-    }
+    });
 
     public static string LastLine(string text, string fallback)
     {

@@ -38,9 +38,14 @@ public sealed class AssetLoader : Singleton<AssetLoader>
         if (retain) retainABList.TryAdd(bundleName, 1);
         if (Cached(bundleName, assetName) is { } info)
         {
-            info.refc++;
-            Call(callback, info.uobj);
-            return;
+            if (!info.uobj.IsDestroyed)
+            {
+                info.refc++;
+                Call(callback, info.uobj);
+                return;
+            }
+            // Destroyed meanwhile (its retained bundle closed with its objects): load it again, never hand it out dead.
+            assets.Remove(bundleName + assetName);
         }
         CreateLoadAsset(bundleName, assetName, callback, priority);
     }
@@ -48,7 +53,7 @@ public sealed class AssetLoader : Singleton<AssetLoader>
     /// <summary>Makes sure a whole bundle is loaded and retained; <paramref name="callback"/> runs when it is.</summary>
     public void PreloadUObject(string bundleName, Action? callback)
     {
-        if (GetAsset(bundleName, "") == null) CreateUObject(bundleName, "", _ => callback?.Invoke(), AssetPriority.Second, true);
+        if (GetAsset(bundleName, "") is not { uobj.IsDestroyed: false }) CreateUObject(bundleName, "", _ => callback?.Invoke(), AssetPriority.Second, true);
         else callback?.Invoke();
     }
 
@@ -123,6 +128,14 @@ public sealed class AssetLoader : Singleton<AssetLoader>
     public void DequeueAsset(string bundleName)
     {
         loadingCount++;
+        // A bundle loader without its manifest never answers: the pass runs at once as a failed open, so the
+        // requests get nothing instead of staying pending (which would also hold up Dispose for ever).
+        if (!BundleLoader.Instance.IsInitialized)
+        {
+            Engine.Log.Error($"AssetLoader: '{bundleName}' cannot be opened: the bundle loader is not initialised.");
+            GameMgr.Instance.StartCoroutine(OnLoadAsset(bundleName, null));
+            return;
+        }
         BundleLoader.Instance.LoadAssetBundle(bundleName, ab => GameMgr.Instance.StartCoroutine(OnLoadAsset(bundleName, ab)));
     }
 
@@ -138,7 +151,7 @@ public sealed class AssetLoader : Singleton<AssetLoader>
                 if (ab != null)
                 {
                     string key = bundleName + request.assetName;
-                    if (assets.TryGetValue(key, out var cached))
+                    if (assets.TryGetValue(key, out var cached) && !cached.uobj.IsDestroyed)
                     {
                         result = cached.uobj;
                         cached.refc++;

@@ -42,7 +42,13 @@ internal static class DevServer
             context.Response.ContentType = "application/json; charset=utf-8";
             await context.Response.WriteAsync(text);
         });
-        // Static files stay inside the content folder (the file provider refuses paths that leave it).
+        // Static files stay inside the content folder: the file provider refuses paths that leave it, and links
+        // inside it that lead out are refused here.
+        app.Use(async (context, next) =>
+        {
+            if (!StaysInside(root, context.Request.Path.Value ?? "")) { context.Response.StatusCode = 404; return; }
+            await next();
+        });
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = new PhysicalFileProvider(root),
@@ -53,4 +59,24 @@ internal static class DevServer
         string address = app.Urls.First();
         return (app, address);
     }
+
+    // Walks the request path part by part from the content folder, following links, and checks it never leaves.
+    private static bool StaysInside(string root, string requestPath)
+    {
+        string current = root;
+        foreach (var part in requestPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.GetFullPath(Path.Combine(current, part));
+            if (!IsUnder(root, current)) return false;
+            FileSystemInfo info = Directory.Exists(current) ? new DirectoryInfo(current) : new FileInfo(current);
+            if (info.LinkTarget == null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null || !IsUnder(root, target.FullName)) return false;
+            current = target.FullName;
+        }
+        return true;
+    }
+
+    private static bool IsUnder(string root, string path) =>
+        path == root || path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 }

@@ -49,7 +49,7 @@ internal sealed class GameBuilder
 
     private Dictionary<string, List<ImportedAsset>> ImportAll(List<MappedBundle> mapped)
     {
-        var files = mapped.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p)).Distinct().ToList())).ToList();
+        var files = mapped.Select(s => (s, s.Files.SelectMany(p => Glob.Expand(source, p, output)).Distinct().ToList())).ToList();
         int total = files.Sum(f => f.Item2.Count), done = 0;
         using var bar = new ProgressBar("importing", total);
         var result = new Dictionary<string, List<ImportedAsset>>();
@@ -98,7 +98,7 @@ internal sealed class GameBuilder
     {
         string dir = Path.Combine(source, "src");
         if (!Directory.Exists(dir)) return [];
-        return Directory.EnumerateFiles(dir, "*.lua", SearchOption.AllDirectories)
+        return SourceTree.Files(dir, output).Where(f => f.EndsWith(".lua", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
     }
 
@@ -107,8 +107,6 @@ internal sealed class GameBuilder
     {
         string packaged = Path.Combine(output, platform.Folder);
         string content = Path.Combine(output, "content", platform.Folder);
-        foreach (var d in new[] { packaged, content }) if (Directory.Exists(d)) Directory.Delete(d, true);
-        Directory.CreateDirectory(packaged);
         say($"{platform.Id}: {packaged}");
         var entries = new List<(string Bundle, byte[] Bytes, ResType Type, int Index)>();
         using (var bar = new ProgressBar(platform.Id, mapped.Count + 2))
@@ -132,6 +130,8 @@ internal sealed class GameBuilder
             bar.Report(++step);
         }
 
+        // Every file is planned first: a name clash fails the build before the previous output is touched.
+        var files = new OutputPlan(platform.Id);
         var packagedList = new StringBuilder();
         var contentList = new StringBuilder();
         foreach (var (bundle, bytes, type, index) in entries)
@@ -141,18 +141,22 @@ internal sealed class GameBuilder
             bool shipped = platform.ShipsEverything || type == ResType.Pack;
             var info = new ResInfo(bundle, 0, md5, kib, (int)(shipped ? ResType.Pack : type), index);
             string fileName = platform.Id == "webgl" ? info.name! : bundle;
-            if (shipped) WriteFile(Path.Combine(packaged, fileName), bytes);
-            WriteFile(Path.Combine(content, bundle), bytes);
+            if (shipped) files.Add(packaged, fileName, bytes, $"bundle '{bundle}'");
+            files.Add(content, bundle, bytes, $"bundle '{bundle}'");
             packagedList.Append(Line(info, platform)).Append('\n');
             // On the content server a changed bundle is always downloaded: a packaged one becomes Hotfix there.
             var remote = new ResInfo(bundle, 0, md5, kib, (int)(type == ResType.Pack ? ResType.Hotfix : type), index);
             contentList.Append(Line(remote, platform)).Append('\n');
         }
-        WriteFile(Path.Combine(packaged, ListName), Encoding.UTF8.GetBytes(packagedList.ToString()));
-        WriteFile(Path.Combine(content, ListName), Encoding.UTF8.GetBytes(contentList.ToString()));
+        files.Add(packaged, ListName, Encoding.UTF8.GetBytes(packagedList.ToString()), "the resource list");
+        files.Add(content, ListName, Encoding.UTF8.GetBytes(contentList.ToString()), "the resource list");
         if (platform.Id == "desktop")
-            foreach (var s in scripts) WriteFile(Path.Combine(packaged, "src", s), File.ReadAllBytes(Path.Combine(source, "src", s)));
-        CopySettings(platform, packaged);
+            foreach (var s in scripts) files.Add(packaged, "src/" + s, File.ReadAllBytes(Path.Combine(source, "src", s)), $"script '{s}'");
+        AddSettings(platform, packaged, files);
+
+        foreach (var d in new[] { packaged, content }) if (Directory.Exists(d)) Directory.Delete(d, true);
+        Directory.CreateDirectory(packaged);
+        foreach (var (path, bytes) in files.All) WriteFile(path, bytes);
         return packaged;
     }
 
@@ -160,12 +164,15 @@ internal sealed class GameBuilder
         platform.Id == "webgl" ? info + "|" + info.name : info.ToString();
 
     // Settings files of a platform (deploy.json, packini, ...) come from SOURCE/platform/<folder>/.
-    private void CopySettings(PackPlatform platform, string packaged)
+    private void AddSettings(PackPlatform platform, string packaged, OutputPlan files)
     {
         string dir = Path.Combine(source, "platform", platform.Folder);
         if (!Directory.Exists(dir)) return;
-        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
-            WriteFile(Path.Combine(packaged, Path.GetRelativePath(dir, f)), File.ReadAllBytes(f));
+        foreach (var f in SourceTree.Files(dir, output))
+        {
+            string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
+            files.Add(packaged, rel, File.ReadAllBytes(f), $"settings file '{rel}'");
+        }
     }
 
     private static void WriteFile(string path, byte[] bytes)
@@ -186,5 +193,6 @@ internal sealed class GameBuilder
             return doc.RootElement.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } s ? s : "Game";
         }
         catch (System.Text.Json.JsonException e) { throw new PackException($"game.json is not valid JSON: {e.Message}"); }
+        catch (InvalidOperationException) { throw new PackException("game.json must be an object whose \"name\" is text"); }
     }
 }

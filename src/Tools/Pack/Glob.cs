@@ -7,8 +7,8 @@ namespace Pack;
 /// <summary>Expands file globs against a folder.</summary>
 internal static class Glob
 {
-    /// <summary>Files under <paramref name="root"/> matching <paramref name="pattern"/>, as relative paths with "/" separators, sorted.</summary>
-    public static List<string> Expand(string root, string pattern)
+    /// <summary>Files under <paramref name="root"/> (outside the folder <paramref name="skip"/>) matching <paramref name="pattern"/>, as relative paths with "/" separators, sorted.</summary>
+    public static List<string> Expand(string root, string pattern, string? skip = null)
     {
         if (Path.IsPathRooted(pattern) || pattern.Split('/').Contains("..") || pattern.Contains('\\'))
             throw new PackException($"file pattern '{pattern}' must be relative to the source folder, with '/' separators and no '..'");
@@ -18,7 +18,7 @@ internal static class Glob
             if (!File.Exists(Path.Combine(root, pattern))) throw new PackException($"file '{pattern}' does not exist in the source folder");
             return [pattern];
         }
-        return Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
+        return SourceTree.Files(root, skip)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Where(f => regex.IsMatch(f) && !f.EndsWith(".meta.json", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)

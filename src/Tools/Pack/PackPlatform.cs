@@ -6,7 +6,7 @@ internal sealed record PackPlatform(string Id, string Folder)
     /// <summary>The platforms by command-line name; the desktop folder is the game name followed by "_Win".</summary>
     public static PackPlatform Parse(string id, string gameName) => id switch
     {
-        "desktop" => new(id, gameName + "_Win"),
+        "desktop" => new(id, CheckGameName(gameName) + "_Win"),
         "android" => new(id, "android"),
         "ios" => new(id, "ios"),
         "webgl" => new(id, "webgl"),
@@ -15,4 +15,10 @@ internal sealed record PackPlatform(string Id, string Folder)
 
     /// <summary>Phones and the browser ship only the bundles of type Pack; the desktop ships everything.</summary>
     public bool ShipsEverything => Id == "desktop";
+
+    // The game name becomes a folder directly under the output folder: one plain path part.
+    private static string CheckGameName(string name) =>
+        name is "." or ".." || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
+            ? throw new PackException($"game name '{name}' in game.json must be a plain folder name, without '/', '\\', ':' or '..'")
+            : name;
 }

@@ -24,6 +24,9 @@ internal sealed class Publisher
     public List<string> Publish(int version)
     {
         if (version < 1) throw new PackException("--version must be a positive whole number");
+        // The next build empties the built folder's platform folders: versions published inside it would go with them.
+        if (cdn == built || cdn.StartsWith(built.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackException($"the content-server folder '{cdn}' lies inside the built folder '{built}', which the next build rewrites: choose a folder outside it");
         string contentRoot = Path.Combine(built, "content");
         if (!Directory.Exists(contentRoot)) throw new PackException($"'{built}' is not a built folder (no content/ inside): run the build verb first");
         var made = new List<string>();
@@ -34,29 +37,51 @@ internal sealed class Publisher
             if (Directory.Exists(target)) throw new PackException($"{target} exists already: versions are published once");
             var previous = LatestBefore(platform, version);
             var entries = ReadList(Path.Combine(platformDir, GameBuilder.ListName));
-            var lines = new StringBuilder();
-            int copied = 0, kept = 0;
-            using var bar = new ProgressBar(platform, entries.Count);
-            foreach (var e in entries)
+            // The version is filled under a staging name and renamed when complete: a failed publish leaves no half version.
+            string staging = target + ".publishing";
+            if (Directory.Exists(staging)) Directory.Delete(staging, true);
+            try
             {
-                if (previous.TryGetValue(e.bundleName, out var old) && old.md5 == e.md5) { e.ver = old.ver; kept++; }
-                else
-                {
-                    e.ver = version;
-                    string dest = Path.Combine(target, e.bundleName);
-                    Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
-                    File.Copy(Path.Combine(platformDir, e.bundleName), dest);
-                    copied++;
-                }
-                lines.Append(e.name != null ? e + "|" + e.name : e.ToString()).Append('\n');
-                bar.Report(copied + kept);
+                var (copied, kept) = Fill(staging, Path.Combine(cdn, platform), platformDir, entries, previous, version);
+                Directory.Move(staging, target);
+                say($"{platform} v{version}: {copied} files copied, {kept} unchanged since an earlier version");
             }
-            Directory.CreateDirectory(target);
-            File.WriteAllText(Path.Combine(target, GameBuilder.ListName), lines.ToString(), new UTF8Encoding(false));
-            say($"{platform} v{version}: {copied} files copied, {kept} unchanged since an earlier version");
+            catch
+            {
+                if (Directory.Exists(staging)) Directory.Delete(staging, true);
+                throw;
+            }
             made.Add(target);
         }
         return made;
+    }
+
+    private static (int Copied, int Kept) Fill(string folder, string platformCdn, string platformDir, List<ResInfo> entries,
+        Dictionary<string, ResInfo> previous, int version)
+    {
+        var lines = new StringBuilder();
+        int copied = 0, kept = 0;
+        using var bar = new ProgressBar(Path.GetFileName(platformCdn), entries.Count);
+        foreach (var e in entries)
+        {
+            // An unchanged bundle keeps its earlier version only while that version's file is still there.
+            if (previous.TryGetValue(e.bundleName, out var old) && old.md5 == e.md5
+                && File.Exists(Path.Combine(platformCdn, "v" + old.ver.ToString(CultureInfo.InvariantCulture), e.bundleName))) { e.ver = old.ver; kept++; }
+            else
+            {
+                e.ver = version;
+                string from = Path.Combine(platformDir, e.bundleName), dest = Path.Combine(folder, e.bundleName);
+                if (!File.Exists(from)) throw new PackException($"{Path.Combine(platformDir, GameBuilder.ListName)} lists '{e.bundleName}', which is not in the built folder: build again");
+                Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+                File.Copy(from, dest);
+                copied++;
+            }
+            lines.Append(e.name != null ? e + "|" + e.name : e.ToString()).Append('\n');
+            bar.Report(copied + kept);
+        }
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, GameBuilder.ListName), lines.ToString(), new UTF8Encoding(false));
+        return (copied, kept);
     }
 
     private Dictionary<string, ResInfo> LatestBefore(string platform, int version)
@@ -70,7 +95,7 @@ internal sealed class Publisher
             if (n.Length > 1 && n[0] == 'v' && int.TryParse(n.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out int v)
                 && v < version && v > best && File.Exists(Path.Combine(d, GameBuilder.ListName))) best = v;
         }
-        return best == 0 ? new() : ReadList(Path.Combine(dir, "v" + best, GameBuilder.ListName)).ToDictionary(e => e.bundleName);
+        return best == 0 ? new() : ReadList(Path.Combine(dir, "v" + best, GameBuilder.ListName)).DistinctBy(e => e.bundleName).ToDictionary(e => e.bundleName);
     }
 
     private static List<ResInfo> ReadList(string path)

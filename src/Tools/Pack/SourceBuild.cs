@@ -13,6 +13,10 @@ public static class SourceBuild
     /// <summary>Builds <paramref name="source"/> into <paramref name="output"/>; with <paramref name="ifChanged"/> returns false (nothing done) while the sources are unchanged.</summary>
     public static bool Build(string source, string output, IReadOnlyList<string> platforms, bool ifChanged, Action<string> say)
     {
+        // A build empties its platform folders: the sources may hold the output folder, never lie in it.
+        string src = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source)), outFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output));
+        if (src == outFull || src.StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackException($"the source folder '{source}' lies in the output folder '{output}', which the build rewrites: choose an output folder outside the sources or below them");
         Directory.CreateDirectory(output);
         // One build at a time per output folder, also across processes.
         using var lockFile = OpenLock(Path.Combine(output, ".lock"));
@@ -39,14 +43,17 @@ public static class SourceBuild
         string root = Path.GetFullPath(source), outFull = Path.GetFullPath(output);
         if (!Directory.Exists(root)) throw new PackException($"source folder '{source}' does not exist");
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var files = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetFullPath(f).StartsWith(outFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        var files = SourceTree.Files(root, outFull)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
+        // Files are hashed a piece at a time: a large file (a video, or one over 2 GB) is never held whole.
+        var buffer = new byte[1 << 16];
         foreach (var f in files)
         {
             hash.AppendData(Encoding.UTF8.GetBytes(f + "\0"));
-            hash.AppendData(File.ReadAllBytes(Path.Combine(root, f)));
+            using var stream = File.OpenRead(Path.Combine(root, f));
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, n);
         }
         hash.AppendData(Encoding.UTF8.GetBytes(string.Join(",", platforms) + "\0"));
         // The tool's own build counts too: a changed pipeline builds again.

@@ -12,6 +12,10 @@ internal static class UiLibraryBuild
         CompiledLibrary lib;
         try { lib = LibrarySource.Compile(source); }
         catch (LibraryFormatException e) { throw new PackException(e.Message); }
+        // Every file lands directly in the output folder: a name carrying a path (an image named "a/../../x") is refused.
+        foreach (var file in lib.Files.Keys.Select(f => lib.Name + "_" + f).Prepend(lib.DescriptionFileName))
+            if (file.IndexOfAny(['/', '\\']) >= 0 || file != Path.GetFileName(file))
+                throw new PackException($"{source}: the file name '{file}' holds a path; names of images, sounds and files must be plain");
         lib.WriteTo(outDir);
         log($"UI library '{lib.Name}': {lib.DescriptionFileName} ({lib.Description.Length} bytes) and {lib.Files.Count} resource file(s) in {Path.GetFullPath(outDir)}");
     }

@@ -97,7 +97,23 @@ public class AssetBundleTests : IDisposable
         { "truncated index", b => b[..20], "index is truncated" },
         { "truncated data", b => b[..^10], "lies outside the file" },
         { "damaged index", b => { var c = (byte[])b.Clone(); c[8] = (byte)'#'; return c; }, "index is damaged" },
+        { "null asset list", _ => IndexOnly("""{"name": "x", "assets": null}"""), "index is damaged" },
+        { "null asset entry", _ => IndexOnly("""{"name": "x", "assets": [null]}"""), "index is damaged" },
+        { "null asset kind", _ => IndexOnly("""{"name": "x", "assets": [{"name": "a", "kind": null}]}"""), "index is damaged" },
+        { "asset list of numbers", _ => IndexOnly("""{"name": "x", "assets": [1, 2]}"""), "index is damaged" },
+        { "index not an object", _ => IndexOnly("[]"), "index is damaged" },
     };
+
+    // A bundle file with the given index text and no data.
+    private static byte[] IndexOnly(string json)
+    {
+        var index = System.Text.Encoding.UTF8.GetBytes(json);
+        var bytes = new byte[8 + index.Length];
+        "GHB1"u8.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), index.Length);
+        index.CopyTo(bytes, 8);
+        return bytes;
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -116,6 +132,8 @@ public class AssetBundleTests : IDisposable
     {
         using var log = new LogCapture();
         Assert.Null(AssetBundle.LoadFromFile(files.File("nope.ab")));
+        Assert.Null(AssetBundle.LoadFromFile(Path.GetTempPath()));                       // a folder
+        Assert.Null(AssetBundle.LoadFromFile(Path.Combine(files.Art, "inside.ab")));     // a path through a file
         Assert.NotNull(AssetBundle.LoadFromFile(files.Art));
         Assert.Null(AssetBundle.LoadFromFile(files.Art));
         Assert.Contains(log.Entries, e => e.Message.Contains("already open"));
@@ -131,6 +149,40 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void An_open_bundle_keeps_reading_the_file_it_opened_when_a_new_build_replaces_it()
+    {
+        string path = files.File("swap.ab");
+        var first = new AssetBundleWriter("res/swap.ab");
+        first.Add("note", "text", "the first build"u8.ToArray());
+        first.Write(path);
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        // A rebuild writes a new file under the same name (atomically, as the writer and the pack tool do).
+        var second = new AssetBundleWriter("res/swap.ab");
+        second.Add("intro", "text", "a longer text that moves every offset"u8.ToArray());
+        second.Add("note", "text", "the second build"u8.ToArray());
+        second.Write(path);
+        Assert.Equal("the first build", bundle.LoadAsset<TextAsset>("note")!.Text);
+        bundle.Unload(true);
+    }
+
+    [Theory]
+    [InlineData("\"SizeOverLifetime\": [[0.5]]")]          // a curve key without its value
+    [InlineData("\"ColorOverLifetime\": [[0]]")]           // a colour key without its colour
+    [InlineData("\"Bursts\": [{\"count\": 3}]")]           // a burst without its time
+    [InlineData("\"Shape\": \"Teapot\"")]                  // no such shape
+    public void A_property_value_that_does_not_fit_is_skipped_and_the_template_still_loads(string badProperty)
+    {
+        using var log = new LogCapture();
+        var w = new AssetBundleWriter("res/fx.ab");
+        w.Add("Fx", "template", System.Text.Encoding.UTF8.GetBytes(
+            "{\"name\": \"Fx\", \"components\": [{\"type\": \"ParticleSystem\", \"properties\": {" + badProperty + ", \"MaxParticles\": 7}}]}"));
+        var template = AssetBundle.LoadFromMemory(w.ToBytes())!.LoadAsset<NodeTemplate>("Fx");
+        Assert.NotNull(template);
+        Assert.Equal(7, template!.Instantiate().GetComponent<ParticleSystem>()!.MaxParticles);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("template 'Fx' node 'Fx'"));
+    }
+
+    [Fact]
     public void The_writer_refuses_repeated_names_and_unknown_kinds()
     {
         var w = new AssetBundleWriter("b");
@@ -138,4 +190,31 @@ public class AssetBundleTests : IDisposable
         Assert.Throws<ArgumentException>(() => w.Add("A", "text", []));
         Assert.Throws<ArgumentException>(() => w.Add("c", "movie", []));
     }
+
+    [Fact]
+    public void Templates_that_refer_to_themselves_or_each_other_load_without_the_loop()
+    {
+        using var log = new LogCapture();
+        var w = new AssetBundleWriter("res/loop.ab");
+        w.Add("Self", "template", """{"name": "Self", "components": [{"type": "TemplateHolder", "properties": {"Template": "Self"}}]}"""u8.ToArray());
+        w.Add("Ping", "template", """{"name": "Ping", "components": [{"type": "TemplateHolder", "properties": {"Template": "Pong"}}]}"""u8.ToArray());
+        w.Add("Pong", "template", """{"name": "Pong", "components": [{"type": "TemplateHolder", "properties": {"Template": "Ping"}}]}"""u8.ToArray());
+        var bundle = AssetBundle.LoadFromMemory(w.ToBytes())!;
+
+        var self = bundle.LoadAsset<NodeTemplate>("Self");
+        Assert.NotNull(self);
+        Assert.Null(self!.Instantiate().GetComponent<TemplateHolder>()!.Template);
+        var ping = Await(bundle.LoadAssetAsync<NodeTemplate>("Ping")).Asset as NodeTemplate;
+        Assert.NotNull(ping);
+        var pong = bundle.LoadAsset<NodeTemplate>("Pong")!;
+        Assert.Same(pong, ping!.Instantiate().GetComponent<TemplateHolder>()!.Template);
+        Assert.Contains(log.Entries, e => e.Message.Contains("'Self'") && e.Message.Contains("refers back to itself"));
+    }
+}
+
+/// <summary>A game component that keeps a template to spawn.</summary>
+public sealed class TemplateHolder : Component
+{
+    /// <summary>The template it spawns.</summary>
+    public NodeTemplate? Template;
 }

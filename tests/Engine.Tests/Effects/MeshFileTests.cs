@@ -54,6 +54,30 @@ public class MeshFileTests
         Assert.NotNull(error);
     }
 
+    [Theory]
+    [InlineData(16_777_216, 1, 0)]   // as many vertices as allowed, none present
+    [InlineData(0, 256, 60_000_000)] // a huge index list in every sub-mesh, none present
+    public void Counts_larger_than_the_file_are_refused_before_anything_that_size_is_made(int vertices, int subMeshes, int indices)
+    {
+        var bytes = new byte[4 + 4 + 4 + 1 + 4];
+        "GHM1"u8.CopyTo(bytes);
+        BitConverter.GetBytes(vertices).CopyTo(bytes, 4);
+        BitConverter.GetBytes(subMeshes).CopyTo(bytes, 8);
+        BitConverter.GetBytes(indices).CopyTo(bytes, 13);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(MeshFile.Read(bytes, "m", out var error));
+        Assert.Contains("truncated", error);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "a tiny file made a large allocation");
+
+        // A file exactly as long as its counts say still reads (32 bytes a vertex, as documented).
+        var tri = new Mesh();
+        tri.SetVertices(new[] { System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitX, System.Numerics.Vector3.UnitY }, new System.Numerics.Vector2[3]);
+        tri.SetTriangles(new[] { 0, 1, 2 });
+        var exact = MeshFile.Write(tri);
+        Assert.Equal(13 + 3 * 32 + 4 + 3 * 4, exact.Length);
+        Assert.NotNull(MeshFile.Read(exact, "tri", out _));
+    }
+
     // The last index of the second sub-mesh is the file's last four bytes.
     private static byte[] Corrupt(byte[] b)
     {

@@ -123,4 +123,18 @@ public class ParticleSystemTests
         }
         finally { Graphics.Shutdown(); }
     }
+
+    [Fact]
+    public void Emitting_when_no_particle_can_live_does_no_work()
+    {
+        // With no lifetime nothing is born: a huge burst must not spend the frame drawing random numbers.
+        var dead = System(p => { p.RandomSeed = 7; p.Shape = ParticleShape.Box; p.StartLifetime = new(0, 0); });
+        var fresh = System(p => { p.RandomSeed = 7; p.Shape = ParticleShape.Box; });
+        dead.Emit(int.MaxValue);
+        Assert.Equal(0, dead.ParticleCount);
+        dead.StartLifetime = new(100, 100);
+        dead.Emit(1);
+        fresh.Emit(1);
+        Assert.Equal(fresh.Particles[0].Position, dead.Particles[0].Position);
+    }
 }

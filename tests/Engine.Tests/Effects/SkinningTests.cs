@@ -45,9 +45,21 @@ public class SkinningTests
     }
 
     [Fact]
-    public void A_weight_naming_a_missing_bone_is_refused()
+    public void A_weight_naming_a_missing_bone_is_refused_and_an_unused_slot_may_name_any()
     {
         Assert.Throws<ArgumentException>(() => new MeshSkin([BoneWeight.One(2)], [Matrix4x4.Identity]));
+        // Exporters fill unused slots with any index (often the largest): weight 0 means the slot is not read.
+        var unused = new BoneWeight { Bone0 = 65535, Weight0 = 0, Bone1 = 0, Weight1 = 1 };
+        var mesh = new Mesh();
+        mesh.SetVertices(new[] { new Vector3(1, 2, 3) }, new Vector2[1]);
+        var r = new Node("skin").AddComponent<SkinnedMeshRenderer>();
+        r.Mesh = mesh;
+        r.Skin = new MeshSkin([unused], [Matrix4x4.Identity]);
+        var bone = new Node("bone").Transform;
+        bone.Position = new Vector3(10, 0, 0);
+        r.Bones = [bone];
+        r.UpdateSkin();
+        AssertNear(new Vector3(11, 2, 3), r.SkinnedVertices[0].Position);
     }
 
     [Fact]

@@ -125,6 +125,70 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(VideoState.Failed, player.State);
     }
 
+    [Theory]
+    [InlineData("take:1.mp4")]
+    [InlineData("ünï cødé, 'quoted' & spaced.mp4")]
+        public void Files_with_odd_names_play_like_any_other(string fileName)
+    {
+        if (!videos.Available) return;
+        // Copied next to the tests and named by a bare relative name too: it must never be read as an option or a protocol.
+        string name = Guid.NewGuid().ToString("N")[..6] + fileName;
+        File.Copy(videos.Pattern, name);
+        try
+        {
+            foreach (var url in new[] { Path.GetFullPath(name), name })
+            {
+                var player = Player(url);
+                string? error = null;
+                player.ErrorReceived += (_, e) => error = e;
+                player.Play();
+                StepUntil(() => error != null || player.Frame >= 1, "the first pictures of " + url);
+                Assert.Null(error);
+                player.Node.Destroy();
+            }
+        }
+        finally { File.Delete(name); }
+    }
+
+    [Fact]
+    public void Many_players_destroyed_while_playing_leave_no_decoder_running()
+    {
+        if (!videos.Available) return;
+        var others = DecoderPids();
+        var players = Enumerable.Range(0, 8).Select(_ => Player(videos.Pattern)).ToList();
+        foreach (var p in players) p.Play();
+        StepUntil(() => players.All(p => p.Frame >= 1), "every player showing pictures");
+        foreach (var p in players) p.Node.Destroy();
+        EngineLoop.Step();
+        Assert.All(players, p => Assert.Equal(VideoState.Idle, p.State));
+        StepUntil(() => DecoderProcesses(others) == 0, "every decoder process ending");
+    }
+
+    // Decoders left by earlier tests of the class (players they did not destroy).
+    private static HashSet<string> DecoderPids() =>
+        Directory.GetDirectories("/proc").Select(d => Path.GetFileName(d)!)
+            .Where(n => { try { return File.ReadAllText($"/proc/{n}/comm").StartsWith("ff"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; } })
+            .ToHashSet();
+
+    // ffmpeg and ffprobe processes started by this test run and still alive (zombies included until reaped),
+    // but for those in <paramref name="except"/>.
+    private static int DecoderProcesses(HashSet<string> except)
+    {
+        string self = Environment.ProcessId.ToString();
+        int count = 0;
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (fields[1] == self && stat.Contains("(ff") && !except.Contains(Path.GetFileName(dir))) count++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return count;
+    }
+
     [Fact]
     public void Looping_starts_over_and_stop_rewinds()
     {

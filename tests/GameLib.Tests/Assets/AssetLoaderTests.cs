@@ -71,4 +71,50 @@ public class AssetLoaderTests
         AssetLoader.Instance.DestroyAsset("b0.ab", "", withoutref: true);
         Assert.False(AssetWorld.IsOpen("b0.ab")); // the retained bundle is released with its last asset
     }
+
+    [Fact]
+    public void An_asset_destroyed_with_its_retained_bundle_is_loaded_again_not_handed_out_dead()
+    {
+        using var w = World();
+        int ready = 0;
+        AssetLoader.Instance.PreloadUObject("b0.ab", () => ready++);
+        w.World.RunUntil(() => ready == 1, "the preload");
+        Asset? one = null, two = null;
+        AssetLoader.Instance.CreateUObject("b0.ab", "one", a => one = a);
+        AssetLoader.Instance.CreateUObject("b0.ab", "two", a => two = a);
+        w.World.RunUntil(() => one != null && two != null, "both assets");
+        // Releasing "one" and the preload releases the retained bundle twice: it closes and destroys everything
+        // loaded from it, "two" included, though "two" is still cached with a reference.
+        AssetLoader.Instance.DestroyAsset("b0.ab", "one");
+        AssetLoader.Instance.DestroyAsset("b0.ab", "", withoutref: true);
+        Assert.True(two!.IsDestroyed);
+        Asset? again = null;
+        bool answered = false;
+        AssetLoader.Instance.CreateUObject("b0.ab", "two", a => { again = a; answered = true; });
+        w.World.RunUntil(() => answered, "the second request");
+        Assert.NotNull(again);
+        Assert.False(again!.IsDestroyed);
+        Assert.Equal("b0.ab/two", Text(again));
+    }
+
+    [Fact]
+    public void Requests_while_the_bundle_loader_is_not_ready_get_nothing_and_do_not_stall_the_restart()
+    {
+        using var w = World();
+        GameMgr.Instance.StartCoroutine(BundleLoader.Instance.Dispose());
+        w.World.RunUntil(() => !BundleLoader.Instance.IsInitialized, "the bundle loader's dispose");
+        int calls = 0;
+        AssetLoader.Instance.CreateUObject("b0.ab", "one", a => { Assert.Null(a); calls++; });
+        w.World.RunUntil(() => calls == 1, "the request to fail");
+        Assert.Equal(0, AssetLoader.Instance.LoadingCount);
+        bool disposed = false;
+        GameMgr.Instance.StartCoroutine(Then(AssetLoader.Instance.Dispose(), () => disposed = true));
+        w.World.RunUntil(() => disposed, "the asset loader's dispose");
+    }
+
+    private static System.Collections.IEnumerator Then(System.Collections.IEnumerator routine, Action after)
+    {
+        yield return routine;
+        after();
+    }
 }

@@ -96,7 +96,11 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles at once.</summary>
     public void Emit(int count)
     {
-        for (int i = 0; i < count && ParticleCount < maxParticles; i++) Spawn();
+        // Attempts are bounded by the free room, and none are made when no lifetime above zero can be drawn,
+        // so a huge count never spends the frame on particles that cannot be born.
+        if (!(Math.Max(StartLifetime.X, StartLifetime.Y) > 0)) return;
+        int attempts = Math.Min(count, maxParticles - ParticleCount);
+        for (int i = 0; i < attempts && ParticleCount < maxParticles; i++) Spawn();
     }
 
     /// <summary>Advances the simulation by <paramref name="seconds"/> of simulation time (before <see cref="SimulationSpeed"/>).</summary>
