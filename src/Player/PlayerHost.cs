@@ -66,7 +66,7 @@ internal static class PlayerHost
     private static DataFolderLock Configure(PlayerOptions o)
     {
         if (o.LogFile != null) Log.OpenFile(o.LogFile);
-        var game = GameFolder.Resolve(o.GameDir);
+        var game = GameFolder.Resolve(o.GameDir, o.Platform);
         var data = DataFolder.Resolve(o.DataDir, game);
         var dataLock = DataFolderLock.Acquire(data);
         EngineLoop.Reset(o.FixedDt is { } dt ? new ManualClock(dt) : new RealClock());
