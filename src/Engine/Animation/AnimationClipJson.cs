@@ -9,32 +9,32 @@ public sealed partial class AnimationClip
     /// <summary>Reads a clip from UTF-8 JSON; throws <see cref="FormatException"/> naming the fault.</summary>
     public static AnimationClip FromJson(ReadOnlyMemory<byte> utf8)
     {
-        using var doc = AnimJson.Parse(utf8, "clip");
+        using var doc = JsonFields.Parse(utf8, "clip");
         var root = doc.RootElement;
-        var clip = new AnimationClip(AnimJson.String(root, "name", ""));
-        clip.Loop = AnimJson.Bool(root, "loop", false);
-        if (root.TryGetProperty("length", out var len)) clip.Length = AnimJson.NonNegative(len, "length");
+        var clip = new AnimationClip(JsonFields.String(root, "name", ""));
+        clip.Loop = JsonFields.Bool(root, "loop", false);
+        if (root.TryGetProperty("length", out var len)) clip.Length = JsonFields.NonNegative(len, "length");
         int i = 0;
-        foreach (var c in AnimJson.Items(root, "curves"))
+        foreach (var c in JsonFields.Items(root, "curves"))
         {
             string where = $"curves[{i++}]";
-            string path = AnimJson.String(c, "path", "");
-            var property = AnimJson.Enum<AnimatedProperty>(c, "property", where);
-            string material = AnimJson.String(c, "material", "");
+            string path = JsonFields.String(c, "path", "");
+            var property = JsonFields.Enum<AnimatedProperty>(c, "property", where);
+            string material = JsonFields.String(c, "material", "");
             if (property is AnimatedProperty.MaterialFloat or AnimatedProperty.MaterialColor && material.Length == 0)
                 throw new FormatException($"{where}: material curves need a \"material\" property name.");
-            int channel = c.TryGetProperty("channel", out var ch) ? AnimJson.Int(ch, where + ".channel") : 0;
+            int channel = c.TryGetProperty("channel", out var ch) ? JsonFields.Int(ch, where + ".channel") : 0;
             if ((uint)channel >= (uint)ClipBinding.ChannelCount(property)) throw new FormatException($"{where}.channel {channel} is outside the {ClipBinding.ChannelCount(property)} channel(s) of {property}.");
             clip.SetCurve(path, property, channel, ReadCurve(c, where), material);
         }
         i = 0;
-        foreach (var e in AnimJson.Items(root, "events"))
+        foreach (var e in JsonFields.Items(root, "events"))
         {
             string where = $"events[{i++}]";
-            float time = e.TryGetProperty("time", out var t) ? AnimJson.NonNegative(t, where + ".time") : throw new FormatException($"{where} needs a \"time\".");
-            clip.AddEvent(new AnimationEvent(time, AnimJson.String(e, "name", ""), AnimJson.String(e, "string", ""),
-                e.TryGetProperty("float", out var f) ? AnimJson.Number(f, where + ".float") : 0f,
-                e.TryGetProperty("int", out var n) ? AnimJson.Int(n, where + ".int") : 0));
+            float time = e.TryGetProperty("time", out var t) ? JsonFields.NonNegative(t, where + ".time") : throw new FormatException($"{where} needs a \"time\".");
+            clip.AddEvent(new AnimationEvent(time, JsonFields.String(e, "name", ""), JsonFields.String(e, "string", ""),
+                e.TryGetProperty("float", out var f) ? JsonFields.Number(f, where + ".float") : 0f,
+                e.TryGetProperty("int", out var n) ? JsonFields.Int(n, where + ".int") : 0));
         }
         return clip;
     }
@@ -46,9 +46,9 @@ public sealed partial class AnimationClip
     private static AnimationCurve ReadCurve(JsonElement c, string where)
     {
         var raw = new List<float[]>();
-        foreach (var k in AnimJson.Items(c, "keys"))
+        foreach (var k in JsonFields.Items(c, "keys"))
         {
-            var v = AnimJson.Numbers(k, where + ".keys");
+            var v = JsonFields.Numbers(k, where + ".keys");
             if (v.Length is not (2 or 4)) throw new FormatException($"{where}.keys entries are [time, value] or [time, value, in, out].");
             raw.Add(v);
         }
@@ -75,7 +75,7 @@ public sealed partial class AnimationClip
         {
             w.WriteStartObject();
             w.WriteString("format", "clip");
-            w.WriteNumber("version", AnimJson.Version);
+            w.WriteNumber("version", JsonFields.Version);
             w.WriteString("name", Name);
             w.WriteBoolean("loop", Loop);
             w.WriteNumber("length", Length);

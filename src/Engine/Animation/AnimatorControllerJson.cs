@@ -11,58 +11,58 @@ public sealed partial class AnimatorController
     public static AnimatorController FromJson(ReadOnlyMemory<byte> utf8, Func<string, AnimationClip?> resolveClip)
     {
         ArgumentNullException.ThrowIfNull(resolveClip);
-        using var doc = AnimJson.Parse(utf8, "controller");
+        using var doc = JsonFields.Parse(utf8, "controller");
         var root = doc.RootElement;
-        var c = new AnimatorController(AnimJson.String(root, "name", ""));
+        var c = new AnimatorController(JsonFields.String(root, "name", ""));
         int i = 0;
         try
         {
-            foreach (var p in AnimJson.Items(root, "parameters"))
+            foreach (var p in JsonFields.Items(root, "parameters"))
             {
                 string where = $"parameters[{i++}]";
-                var type = AnimJson.Enum<AnimatorParameterType>(p, "type", where);
+                var type = JsonFields.Enum<AnimatorParameterType>(p, "type", where);
                 float d = p.TryGetProperty("default", out var dv)
-                    ? dv.ValueKind is JsonValueKind.True or JsonValueKind.False ? (dv.GetBoolean() ? 1 : 0) : AnimJson.Number(dv, where + ".default")
+                    ? dv.ValueKind is JsonValueKind.True or JsonValueKind.False ? (dv.GetBoolean() ? 1 : 0) : JsonFields.Number(dv, where + ".default")
                     : 0;
-                c.AddParameter(AnimJson.String(p, "name", ""), type, d);
+                c.AddParameter(JsonFields.String(p, "name", ""), type, d);
             }
             int li = 0;
-            foreach (var l in AnimJson.Items(root, "layers"))
+            foreach (var l in JsonFields.Items(root, "layers"))
             {
                 string lw = $"layers[{li++}]";
-                var layer = c.AddLayer(AnimJson.String(l, "name", ""));
-                if (l.TryGetProperty("weight", out var w)) layer.Weight = Math.Clamp(AnimJson.Number(w, lw + ".weight"), 0f, 1f);
-                layer.DefaultState = AnimJson.String(l, "defaultState", "");
+                var layer = c.AddLayer(JsonFields.String(l, "name", ""));
+                if (l.TryGetProperty("weight", out var w)) layer.Weight = Math.Clamp(JsonFields.Number(w, lw + ".weight"), 0f, 1f);
+                layer.DefaultState = JsonFields.String(l, "defaultState", "");
                 int si = 0;
-                foreach (var s in AnimJson.Items(l, "states"))
+                foreach (var s in JsonFields.Items(l, "states"))
                 {
                     string sw = $"{lw}.states[{si++}]";
-                    string clipRef = AnimJson.String(s, "clip", "");
-                    var state = layer.AddState(AnimJson.String(s, "name", ""), clipRef.Length > 0 ? resolveClip(clipRef) : null);
-                    if (s.TryGetProperty("speed", out var sp)) state.Speed = AnimJson.Number(sp, sw + ".speed");
-                    state.SpeedParameter = AnimJson.String(s, "speedParameter", "");
-                    state.Loop = AnimJson.Bool(s, "loop", state.Loop);
+                    string clipRef = JsonFields.String(s, "clip", "");
+                    var state = layer.AddState(JsonFields.String(s, "name", ""), clipRef.Length > 0 ? resolveClip(clipRef) : null);
+                    if (s.TryGetProperty("speed", out var sp)) state.Speed = JsonFields.Number(sp, sw + ".speed");
+                    state.SpeedParameter = JsonFields.String(s, "speedParameter", "");
+                    state.Loop = JsonFields.Bool(s, "loop", state.Loop);
                 }
                 int ti = 0;
-                foreach (var t in AnimJson.Items(l, "transitions"))
+                foreach (var t in JsonFields.Items(l, "transitions"))
                 {
                     string tw = $"{lw}.transitions[{ti++}]";
                     var tr = new AnimatorTransition
                     {
                         From = t.TryGetProperty("from", out var from) && from.ValueKind == JsonValueKind.String ? from.GetString() : null,
-                        To = AnimJson.String(t, "to", ""),
-                        HasExitTime = AnimJson.Bool(t, "hasExitTime", false),
-                        CanTransitionToSelf = AnimJson.Bool(t, "canTransitionToSelf", false),
+                        To = JsonFields.String(t, "to", ""),
+                        HasExitTime = JsonFields.Bool(t, "hasExitTime", false),
+                        CanTransitionToSelf = JsonFields.Bool(t, "canTransitionToSelf", false),
                     };
-                    if (t.TryGetProperty("exitTime", out var et)) tr.ExitTime = AnimJson.NonNegative(et, tw + ".exitTime");
-                    if (t.TryGetProperty("duration", out var du)) tr.Duration = AnimJson.NonNegative(du, tw + ".duration");
-                    if (t.TryGetProperty("offset", out var of)) tr.Offset = AnimJson.Number(of, tw + ".offset");
+                    if (t.TryGetProperty("exitTime", out var et)) tr.ExitTime = JsonFields.NonNegative(et, tw + ".exitTime");
+                    if (t.TryGetProperty("duration", out var du)) tr.Duration = JsonFields.NonNegative(du, tw + ".duration");
+                    if (t.TryGetProperty("offset", out var of)) tr.Offset = JsonFields.Number(of, tw + ".offset");
                     int ci = 0;
-                    foreach (var cond in AnimJson.Items(t, "conditions"))
+                    foreach (var cond in JsonFields.Items(t, "conditions"))
                     {
                         string cw = $"{tw}.conditions[{ci++}]";
-                        tr.Conditions.Add(new AnimatorCondition(AnimJson.String(cond, "parameter", ""), AnimJson.Enum<AnimatorConditionMode>(cond, "mode", cw),
-                            cond.TryGetProperty("threshold", out var th) ? AnimJson.Number(th, cw + ".threshold") : 0));
+                        tr.Conditions.Add(new AnimatorCondition(JsonFields.String(cond, "parameter", ""), JsonFields.Enum<AnimatorConditionMode>(cond, "mode", cw),
+                            cond.TryGetProperty("threshold", out var th) ? JsonFields.Number(th, cw + ".threshold") : 0));
                     }
                     layer.Transitions.Add(tr);
                 }
@@ -81,7 +81,7 @@ public sealed partial class AnimatorController
         {
             w.WriteStartObject();
             w.WriteString("format", "controller");
-            w.WriteNumber("version", AnimJson.Version);
+            w.WriteNumber("version", JsonFields.Version);
             w.WriteString("name", Name);
             w.WriteStartArray("parameters");
             foreach (var p in Parameters)

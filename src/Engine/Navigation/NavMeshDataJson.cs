@@ -23,10 +23,10 @@ public sealed partial class NavMeshData
         using (doc)
         {
             var root = doc.RootElement;
-            NavJson.ExpectHeader(root, "navmesh");
+            JsonFields.ExpectHeader(root, "navmesh");
             var areas = NavJson.ReadAreas(root);
             if (!root.TryGetProperty("vertices", out var vs) || vs.ValueKind != JsonValueKind.Array) throw new FormatException("Navigation mesh needs a \"vertices\" array.");
-            var flat = NavJson.Numbers(vs, "vertices");
+            var flat = JsonFields.Numbers(vs, "vertices");
             if (flat.Length % 3 != 0) throw new FormatException($"\"vertices\" holds {flat.Length} numbers, not a multiple of 3.");
             var vertices = new Vector3[flat.Length / 3];
             for (int i = 0; i < vertices.Length; i++) vertices[i] = new Vector3(flat[3 * i], flat[3 * i + 1], flat[3 * i + 2]);
@@ -36,9 +36,9 @@ public sealed partial class NavMeshData
             {
                 string where = $"polygons[{n++}]";
                 if (p.ValueKind != JsonValueKind.Object) throw new FormatException($"{where} must be an object.");
-                int area = p.TryGetProperty("area", out var a) ? NavJson.Int(a, where + ".area") : 0;
+                int area = p.TryGetProperty("area", out var a) ? JsonFields.Int(a, where + ".area") : 0;
                 var corners = new List<int>();
-                foreach (var c in NavJson.Array(p, "vertices", where)) corners.Add(NavJson.Int(c, where + ".vertices"));
+                foreach (var c in NavJson.Array(p, "vertices", where)) corners.Add(JsonFields.Int(c, where + ".vertices"));
                 polygons.Add(new NavPolygon(area, corners.ToArray()));
             }
             string name = root.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String ? nm.GetString()! : "";
@@ -62,7 +62,7 @@ public sealed partial class NavMeshData
         {
             w.WriteStartObject();
             w.WriteString("format", "navmesh");
-            w.WriteNumber("version", NavJson.Version);
+            w.WriteNumber("version", JsonFields.Version);
             if (Name.Length > 0) w.WriteString("name", Name);
             w.WriteStartArray("areas");
             foreach (var a in Areas)

@@ -30,21 +30,21 @@ public sealed class WalkableArea
         using (doc)
         {
             var root = doc.RootElement;
-            NavJson.ExpectHeader(root, "walkable-area");
+            JsonFields.ExpectHeader(root, "walkable-area");
             var result = new WalkableArea();
             result.Areas.AddRange(NavJson.ReadAreas(root));
-            float defaultMargin = root.TryGetProperty("margin", out var dm) ? NavJson.Number(dm, "margin") : 0f;
+            float defaultMargin = root.TryGetProperty("margin", out var dm) ? JsonFields.Number(dm, "margin") : 0f;
             if (!root.TryGetProperty("regions", out var regions) || regions.ValueKind != JsonValueKind.Array)
                 throw new FormatException("Walkable area needs a \"regions\" array.");
             int i = 0;
             foreach (var r in regions.EnumerateArray())
             {
                 string where = $"regions[{i++}]";
-                int area = r.TryGetProperty("area", out var a) ? NavJson.Int(a, where + ".area") : 0;
+                int area = r.TryGetProperty("area", out var a) ? JsonFields.Int(a, where + ".area") : 0;
                 var outline = new List<Vector3>();
                 foreach (var p in NavJson.Array(r, "outline", where))
                 {
-                    var v = NavJson.Numbers(p, where + ".outline");
+                    var v = JsonFields.Numbers(p, where + ".outline");
                     if (v.Length != 3) throw new FormatException($"{where}.outline points need three numbers [x, y, z].");
                     outline.Add(new Vector3(v[0], v[1], v[2]));
                 }
@@ -55,11 +55,11 @@ public sealed class WalkableArea
                 foreach (var o in obstacles.EnumerateArray())
                 {
                     string where = $"obstacles[{i++}]";
-                    float margin = o.TryGetProperty("margin", out var m) ? NavJson.Number(m, where + ".margin") : defaultMargin;
+                    float margin = o.TryGetProperty("margin", out var m) ? JsonFields.Number(m, where + ".margin") : defaultMargin;
                     var outline = new List<Vector2>();
                     foreach (var p in NavJson.Array(o, "outline", where))
                     {
-                        var v = NavJson.Numbers(p, where + ".outline");
+                        var v = JsonFields.Numbers(p, where + ".outline");
                         if (v.Length is not (2 or 3)) throw new FormatException($"{where}.outline points need [x, z] or [x, y, z].");
                         outline.Add(v.Length == 2 ? new Vector2(v[0], v[1]) : new Vector2(v[0], v[2]));
                     }

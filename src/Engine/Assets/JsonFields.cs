@@ -1,30 +1,34 @@
-// Shared readers for the animation JSON files; every fault becomes a FormatException naming the field.
+// Shared readers for the engine's JSON data files (animation clips and controllers, navigation meshes, walkable
+// areas): every fault becomes a FormatException naming the field.
 using System.Text.Json;
 
 namespace Engine;
 
-/// <summary>JSON field readers with clear errors for clips and controllers.</summary>
-internal static class AnimJson
+/// <summary>JSON field readers with clear errors for the engine's data files.</summary>
+internal static class JsonFields
 {
+    /// <summary>The version every data file of the engine declares.</summary>
     public const int Version = 1;
 
+    /// <summary>Parses a data file and checks its "format" and "version" header.</summary>
     public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string format)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { throw new FormatException($"A {format} file is not valid JSON: {e.Message}", e); }
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != format)
-        {
-            doc.Dispose();
-            throw new FormatException($"Not a {format} file: \"format\" must be \"{format}\".");
-        }
-        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n != Version)
-        {
-            doc.Dispose();
-            throw new FormatException($"Unsupported {format} version: expected {Version}.");
-        }
+        try { ExpectHeader(doc.RootElement, format); }
+        catch (FormatException) { doc.Dispose(); throw; }
         return doc;
+    }
+
+    /// <summary>Checks that a data file's root is an object naming <paramref name="format"/> and the current version.</summary>
+    public static void ExpectHeader(JsonElement root, string format)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"A {format} file is a JSON object.");
+        if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != format)
+            throw new FormatException($"Not a {format} file: \"format\" must be \"{format}\".");
+        if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n != Version)
+            throw new FormatException($"Unsupported {format} version: expected {Version}.");
     }
 
     public static IEnumerable<JsonElement> Items(JsonElement obj, string name)
