@@ -56,6 +56,10 @@ internal static partial class SpriteBenchmark
             }
     }
 
+    /// <summary>Only the engine's scene, for profiling: one case, moved from C# or Lua.</summary>
+    public static void RunEngineOnly(BenchOptions o, int n, int px, bool lua) =>
+        EngineWindow.Run(() => EngineScene(o, n, px, lua));
+
     private static double EngineScene(BenchOptions o, int n, int px, bool lua)
     {
         var backend = EngineWindow.FreshWorld();
@@ -131,8 +135,12 @@ internal static partial class SpriteBenchmark
         return Collect(psi);
     }
 
+    // The window this process opened asked Mesa for its driver thread; the peers run with their own defaults.
+    private static readonly bool userSetDriverThread = Environment.GetEnvironmentVariable("mesa_glthread") != null;
+
     private static List<string> Collect(ProcessStartInfo psi)
     {
+        if (!userSetDriverThread) psi.Environment.Remove("mesa_glthread");
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + psi.FileName);
         var lines = new List<string>();
         string? line;

@@ -26,6 +26,8 @@ internal sealed class World
     public DestroyQueue Destroys { get; } = new();
     public ConcurrentQueue<Action> Posted { get; } = new();
     public Action? Render { get; set; }
+    /// <summary>See <see cref="EngineLoop.Present"/>.</summary>
+    public Action? Present { get; set; }
     public bool QuitRequested { get; set; }
     public int ExitCode { get; set; }
     public event Action<Scene>? SceneLoaded;

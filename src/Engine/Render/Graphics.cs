@@ -57,7 +57,7 @@ public static class Graphics
     private static readonly List<OverlayItem> overlay = new();
     private static SortItem[] items = new SortItem[64];
     private static long passStamp;
-    private static Action? renderHook;
+    private static Action? renderHook, presentHook;
 
     /// <summary>The active backend, or null before <see cref="Init"/>.</summary>
     public static IRenderBackend? Backend { get; private set; }
@@ -78,13 +78,16 @@ public static class Graphics
         Screen.Width = backend.Width;
         Screen.Height = backend.Height;
         renderHook ??= RenderFrame;
+        presentHook ??= Present;
         EngineLoop.Render = renderHook;
+        EngineLoop.Present = presentHook;
     }
 
     /// <summary>Unhooks the frame loop and, unless told otherwise, disposes the backend (closing its window).</summary>
     public static void Shutdown(bool disposeBackend = true)
     {
         if (ReferenceEquals(EngineLoop.Render, renderHook)) EngineLoop.Render = null;
+        if (ReferenceEquals(EngineLoop.Present, presentHook)) EngineLoop.Present = null;
         var b = Backend;
         Backend = null;
         overlay.Clear();
@@ -125,6 +128,9 @@ public static class Graphics
             FrameCount++;
         }
     }
+
+    /// <summary>Shows the last finished frame now if the backend held it back.</summary>
+    public static void Present() => Backend?.Present();
 
     private static void DrawFrame(IRenderBackend backend)
     {
@@ -294,6 +300,9 @@ public static class Graphics
         if (viewport.Width < 1 || viewport.Height < 1) return 0;
         var view = cam.WorldToCameraMatrix;
         var frame = new CameraFrame(cam, view, view * cam.ProjectionMatrix, viewport, FrameCount);
+        // What to draw is worked out before the pass begins: a backend still showing the previous frame
+        // (the window's driver may still be drawing it) keeps doing so meanwhile.
+        int count = CollectSorted(frame, registry);
         backend.BeginPass(new RenderPass
         {
             Target = cam.TargetTexture,
@@ -303,11 +312,13 @@ public static class Graphics
             ViewProjection = frame.ViewProjection,
             DepthTest = !cam.Orthographic,
         });
-        try { return DrawRenderers(backend, frame, registry); }
+        try { DrawSorted(backend, frame, count); }
         finally { backend.EndPass(); }
+        return count;
     }
 
-    private static int DrawRenderers(IRenderBackend backend, in CameraFrame frame, RenderRegistry registry)
+    // The camera's visible renderers, prepared and sorted into items[0..count).
+    private static int CollectSorted(in CameraFrame frame, RenderRegistry registry)
     {
         var cam = frame.Camera;
         int count = 0;
@@ -323,12 +334,21 @@ public static class Graphics
             last[i] = null;
             if (ReferenceEquals(r.Registry, registry) && r.RegistryIndex >= 0) Collect(r, frame, stamp, ref count);
         }
+        cam.LastOrderCount = 0;
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i].CollectStamp != stamp) Collect(renderers[i], frame, stamp, ref count);
 
         var span = items.AsSpan(0, count);
         for (int i = 1; i < span.Length; i++)
             if (compareItems(span[i - 1], span[i]) > 0) { span.Sort(compareItems); break; }
+        return count;
+    }
+
+    private static void DrawSorted(IRenderBackend backend, in CameraFrame frame, int count)
+    {
+        var cam = frame.Camera;
+        var span = items.AsSpan(0, count);
+        var last = cam.LastOrder;
         if (last.Length < count) cam.LastOrder = last = new Renderer?[Math.Max(count, last.Length * 2)];
         cam.LastOrderCount = count;
         for (int i = 0; i < span.Length; i++)
@@ -342,7 +362,6 @@ public static class Graphics
             r.LastDrawnFrame = FrameCount;
             it.Renderer = null!; // do not keep renderers alive through the reused buffer
         }
-        return count;
     }
 
     // A renderer that throws in Prepare is logged and skipped; the rest of the frame is still drawn.

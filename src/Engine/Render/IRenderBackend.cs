@@ -104,8 +104,10 @@ public interface IRenderBackend : IDisposable
     void DrawText(in TextDraw text);
     /// <summary>Ends the current pass.</summary>
     void EndPass();
-    /// <summary>Finishes the frame and presents it.</summary>
+    /// <summary>Finishes the frame; a backend may hold back showing it until <see cref="Present"/> or its next pass.</summary>
     void EndFrame();
+    /// <summary>Shows the finished frame now if it was held back (the frame loop calls this before it waits).</summary>
+    void Present() { }
 
     /// <summary>Size in pixels that <paramref name="text"/> takes at <paramref name="size"/> (width of the widest line, height of all lines).</summary>
     Vector2 MeasureText(string text, float size, Font? font);

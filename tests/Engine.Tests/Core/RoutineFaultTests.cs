@@ -88,4 +88,28 @@ public class RoutineFaultTests
         var got = ends.Select(now => Math.Round(pacer.DelayAfterFrame(now, fps), 6)).ToArray();
         Assert.Equal(waits, got);
     }
+
+    [Theory]
+    [InlineData(100, new[] { 1, 2, 3 })]
+    [InlineData(0, new int[0])]
+    public void A_paced_loop_presents_each_frame_before_it_waits_and_an_unpaced_one_leaves_it_to_the_next_frame(int fps, int[] presentedAfter)
+    {
+        EngineLoop.Reset(new RealClock());
+        int rate = Application.TargetFrameRate;
+        try
+        {
+            int rendered = 0;
+            var presented = new List<int>();
+            EngineLoop.Render = () => rendered++;
+            EngineLoop.Present = () => presented.Add(rendered);
+            Application.TargetFrameRate = fps;
+            EngineLoop.Run(3);
+            Assert.Equal(presentedAfter, presented);
+        }
+        finally
+        {
+            Application.TargetFrameRate = rate;
+            EngineLoop.Reset(new ManualClock());
+        }
+    }
 }

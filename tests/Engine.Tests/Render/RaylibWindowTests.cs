@@ -76,6 +76,23 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
     }
 
     [DisplayFact]
+    public void A_pass_with_nothing_to_draw_still_clears_and_the_newest_frame_reads_back()
+    {
+        InWindow(b =>
+        {
+            var cam = OrthoCamera(Color.Blue);
+            var red = Sprite(Solid(Color.Red), Vector3.Zero, "Red");
+            EngineLoop.Step();
+            red.Enabled = false;
+            cam.BackgroundColor = Color.Green;
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-empty-pass.png");
+            AssertPixel(shot, 160, 120, 0, 255, 0);
+            AssertPixel(shot, 5, 5, 0, 255, 0);
+        });
+    }
+
+    [DisplayFact]
     public void Grey_out_and_white_fill_shaders_visibly_work()
     {
         InWindow(b =>

@@ -13,6 +13,9 @@ public static class EngineLoop
     /// <summary>Draws the frame; set by the render layer for the current run.</summary>
     public static Action? Render { get => World.Current.Render; set => World.Current.Render = value; }
 
+    /// <summary>Shows a finished frame the render layer held back; called before the loop waits for the next frame.</summary>
+    public static Action? Present { get => World.Current.Present; set => World.Current.Present = value; }
+
     /// <summary>True while a frame is being stepped.</summary>
     public static bool InFrame { get; private set; }
 
@@ -64,6 +67,7 @@ public static class EngineLoop
             if (!Time.Clock.IsRealTime) continue;
             double wait = pacer.DelayAfterFrame(watch.Elapsed.TotalSeconds, Application.TargetFrameRate);
             if (wait <= 0) continue;
+            Present?.Invoke();
             double until = watch.Elapsed.TotalSeconds + wait;
             if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
             while (watch.Elapsed.TotalSeconds < until) Thread.SpinWait(50);

@@ -18,6 +18,7 @@ internal static unsafe class GlCalls
     public const int PackAlignment = 0x0D05;
 
     private static delegate* unmanaged<int, int, int, void*, void> drawElements;
+    private static delegate* unmanaged<void> flush;
     private static delegate* unmanaged<int, void> enable, disable, clear, depthFunc, readBuffer;
     private static delegate* unmanaged<int, int, uint, void> stencilFunc;
     private static delegate* unmanaged<int, int, int, void> stencilOp;
@@ -66,6 +67,7 @@ internal static unsafe class GlCalls
         try
         {
             drawElements = (delegate* unmanaged<int, int, int, void*, void>)F("glDrawElements");
+            flush = (delegate* unmanaged<void>)F("glFlush");
             enable = (delegate* unmanaged<int, void>)F("glEnable");
             disable = (delegate* unmanaged<int, void>)F("glDisable");
             clear = (delegate* unmanaged<int, void>)F("glClear");
@@ -112,6 +114,8 @@ internal static unsafe class GlCalls
     }
 
     public static void DrawTriangles32(int count, int firstIndex) => drawElements(Triangles, count, UnsignedInt, (void*)(firstIndex * 4L));
+    /// <summary>Hands the queued commands to the driver to run without waiting for them.</summary>
+    public static void Flush() => flush();
     public static void Enable(int cap) => enable(cap);
     public static void Disable(int cap) => disable(cap);
     public static void Clear(int bits) => clear(bits);

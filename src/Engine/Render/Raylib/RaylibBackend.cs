@@ -44,6 +44,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static bool windowOpen;
 
     private readonly int threadId;
+    private bool presentPending;
     private readonly RaylibPrograms programs;
     private readonly RaylibBatcher batcher;
     private readonly HashSet<RaylibTexture> liveTextures = new();
@@ -53,7 +54,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Action<Texture2D> onTextureDestroyed;
     private readonly Action<RenderTexture> onRenderTextureDestroyed;
     private int width, height, lastScreenWidth, lastScreenHeight;
-    private bool inPass, inFrame, disposed;
+    private bool inPass, passStarted, inFrame, disposed;
     private RenderPass pass;
     private Matrix4x4 uiToWorld;
     private bool hasUiToWorld;
@@ -74,7 +75,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, not to closing the window
         Raylib.SetTargetFPS(0);              // the engine loop paces frames
         programs = new RaylibPrograms(SamplerTexture);
-        batcher = new RaylibBatcher(programs);
+        batcher = new RaylibBatcher(programs, StartPass);
         onTextureDestroyed = ForgetTexture;
         onRenderTextureDestroyed = ForgetRenderTexture;
         Texture2D.Destroyed += onTextureDestroyed;
@@ -135,6 +136,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!reachable) return false;
         try
         {
+            NativeHeap.KeepFreedMemory();
+            DriverThread.Enable();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(width, height, title ?? "");
@@ -215,6 +218,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     }
 
     /// <inheritdoc/>
+    public void Present()
+    {
+        Check();
+        if (!presentPending) return;
+        presentPending = false;
+        Raylib.SwapScreenBuffer();
+    }
+
+    /// <inheritdoc/>
     public void BeginPass(in RenderPass renderPass)
     {
         Check();
@@ -222,21 +234,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (inPass) EndPass();
         pass = renderPass;
         passTarget = renderPass.Target;
-        int tw, th;
+        int tw = width, th = height;
         if (renderPass.Target != null)
         {
             var target = TargetOf(renderPass.Target).Target;
-            Raylib.BeginTextureMode(target);
             tw = target.Texture.Width; th = target.Texture.Height;
-        }
-        else
-        {
-            Rlgl.DisableFramebuffer();
-            tw = width; th = height;
         }
         var vp = renderPass.Viewport;
         clipX0 = Math.Clamp((int)MathF.Round(vp.X), 0, tw); clipY0 = Math.Clamp((int)MathF.Round(vp.Y), 0, th);
         clipX1 = Math.Clamp((int)MathF.Round(vp.XMax), 0, tw); clipY1 = Math.Clamp((int)MathF.Round(vp.YMax), 0, th);
+        stencilCleared = false;
+        batcher.SetViewProjection(renderPass.ViewProjection);
+        hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
+        lastSpriteTexture = null;
+        lastSpriteMaterial = null;
+        inPass = true;
+        passStarted = false;
+    }
+
+    // The pass's own GL work (binding its target, viewport, scissor, clearing) waits for its first batch, so
+    // the driver finishes and shows the previous frame while this one's draws are still being worked out.
+    private void StartPass()
+    {
+        if (passStarted || !inPass) return;
+        passStarted = true;
+        Present();
+        if (passTarget != null) Raylib.BeginTextureMode(TargetOf(passTarget).Target);
+        else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
@@ -249,25 +273,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         // Depth is cleared when a pass asks, but a pass that does not test depth leaves the clear to the next
         // pass on the target that does (nothing of its own writes depth); the stencil is cleared at the first
         // mask of a pass. A 2D frame so clears colour only.
-        ref bool depthStale = ref renderPass.Target == null ? ref screenDepthStale : ref TargetOf(renderPass.Target).DepthStale;
+        ref bool depthStale = ref passTarget == null ? ref screenDepthStale : ref TargetOf(passTarget).DepthStale;
         int bits = 0;
-        bool clearDepth = renderPass.ClearFlags != CameraClearFlags.Nothing;
-        if (renderPass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        bool clearDepth = pass.ClearFlags != CameraClearFlags.Nothing;
+        if (pass.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
-            var (r, g, b, a) = renderPass.ClearColor.ToBytes();
+            var (r, g, b, a) = pass.ClearColor.ToBytes();
             Rlgl.ClearColor(r, g, b, a);
             bits |= GlCalls.ColorBufferBit;
         }
-        if (renderPass.DepthTest && (clearDepth || depthStale)) { bits |= GlCalls.DepthBufferBit; depthStale = false; }
+        if (pass.DepthTest && (clearDepth || depthStale)) { bits |= GlCalls.DepthBufferBit; depthStale = false; }
         else if (clearDepth) depthStale = true;
         if (bits != 0) GlCalls.Clear(bits);
-        stencilCleared = false;
         batcher.Invalidate();
-        batcher.SetViewProjection(renderPass.ViewProjection);
-        hasUiToWorld = TextGeometry.UiToWorld(renderPass, out uiToWorld);
-        lastSpriteTexture = null;
-        lastSpriteMaterial = null;
-        inPass = true;
     }
 
     /// <inheritdoc/>
@@ -366,6 +384,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Check();
         if (!inPass) return;
         batcher.Flush();
+        StartPass(); // a pass that drew nothing still clears
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         GlCalls.Disable(GlCalls.StencilTest);
@@ -389,7 +408,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         SetRaylibProjection(Graphics.UiProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         inFrame = false;
         if (KeepLastFrame) KeepFrame();
-        Raylib.EndDrawing(); // presents and polls window events
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.Flush();
+        Raylib.PollInputEvents();
+        presentPending = true;
     }
 
     /// <inheritdoc/>
@@ -485,6 +507,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void ClearStencil()
     {
         batcher.Flush();
+        StartPass();
         Rlgl.Scissor(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
         GlCalls.StencilMask(0xFF);
         GlCalls.Clear(GlCalls.StencilBufferBit);
@@ -495,6 +518,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     // Binds the current pass's target and viewport again.
     private void RebindPass()
     {
+        if (!passStarted) return; // bound when the pass starts
         if (passTarget != null) Raylib.BeginTextureMode(TargetOf(passTarget).Target);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));

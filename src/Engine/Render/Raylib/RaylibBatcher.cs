@@ -58,10 +58,13 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     private int mvpVersion;
 
     private readonly RaylibPrograms programs;
+    private readonly Action beforeDraw;
 
-    public RaylibBatcher(RaylibPrograms programs)
+    /// <summary>A batcher drawing with these programs; <paramref name="beforeDraw"/> runs before each batch is drawn (the backend starts its pass there).</summary>
+    public RaylibBatcher(RaylibPrograms programs, Action beforeDraw)
     {
         this.programs = programs;
+        this.beforeDraw = beforeDraw;
         for (int i = 0; i < Sets; i++)
         {
             vao[i] = Rlgl.LoadVertexArray();
@@ -131,6 +134,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     public void Flush()
     {
         if (indexCount == 0) { vertexCount = 0; return; }
+        beforeDraw();
         // State first: raylib's blend-mode switch may draw its own batch and unbind the vertex array.
         Apply(state);
         Rlgl.EnableVertexArray(vao[set]);
