@@ -93,6 +93,35 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
     }
 
     [DisplayFact]
+    public void Opaque_and_translucent_sprites_blend_exactly_as_before_without_extra_draw_calls()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Blue);
+            var white = Solid(Color.White);
+            var red = Sprite(white, Vector3.Zero, "Red", order: 0);
+            red.Color = Color.Red;
+            var green = Sprite(white, new Vector3(0.5f, 0, 0), "HalfGreen", order: 1);
+            green.Color = new Color(0, 1, 0, 0.5f);
+            Sprite(Solid(new Color(1, 1, 1, 0.5f)), new Vector3(-0.5f, 0, 0), "HalfWhiteTexture", order: 2);
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-opaque-translucent.png");
+            AssertPixel(shot, 135, 120, 255, 128, 128); // half-white texture over red
+            AssertPixel(shot, 85, 120, 128, 128, 255);  // half-white texture over blue
+            AssertPixel(shot, 185, 120, 128, 128, 0);   // half-green tint over red
+            AssertPixel(shot, 235, 120, 0, 128, 128);   // half-green tint over blue
+            Assert.Equal(2, b.LastFrameDrawCalls);      // one per texture, opaque or not
+
+            green.Color = Color.White; // the white texture's batch is now wholly opaque
+            EngineLoop.Step();
+            shot = SaveAndLoad("window-opaque.png");
+            AssertPixel(shot, 185, 120, 255, 255, 255);
+            AssertPixel(shot, 135, 120, 255, 128, 128);
+            Assert.Equal(2, b.LastFrameDrawCalls);
+        });
+    }
+
+    [DisplayFact]
     public void Grey_out_and_white_fill_shaders_visibly_work()
     {
         InWindow(b =>

@@ -11,7 +11,7 @@ internal static unsafe class GlCalls
 {
     public const int Triangles = 0x0004, UnsignedInt = 0x1405;
     public const int DepthBufferBit = 0x0100, StencilBufferBit = 0x0400, ColorBufferBit = 0x4000;
-    public const int StencilTest = 0x0B90, Lequal = 0x0203, Always = 0x0207, Equal = 0x0202, NotEqual = 0x0205;
+    public const int Blend = 0x0BE2, StencilTest = 0x0B90, Lequal = 0x0203, Always = 0x0207, Equal = 0x0202, NotEqual = 0x0205;
     public const int Keep = 0x1E00, Replace = 0x1E01;
     public const int Front = 0x0404, Back = 0x0405, Rgba = 0x1908, UnsignedByte = 0x1401;
     public const int Framebuffer = 0x8D40, Renderbuffer = 0x8D41, Depth24Stencil8 = 0x88F0, DepthStencilAttachment = 0x821A;

@@ -24,6 +24,8 @@ internal sealed class RaylibTexture
     public RlTexture Texture;
     public int Revision;
     public bool Bilinear;
+    /// <summary>True when every pixel uploaded has alpha 255.</summary>
+    public bool Opaque;
 }
 
 /// <summary>The framebuffer of a <see cref="RenderTexture"/> in a raylib window (colour texture plus depth and stencil).</summary>
@@ -66,6 +68,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private Material? lastSpriteMaterial;
     private bool lastSpriteClipped;
     private BatchState lastSpriteState;
+    private bool lastSpriteOpaque;
     private int clipX0, clipY0, clipX1, clipY1; // the pass viewport in target pixels
 
     private RaylibBackend(int width, int height)
@@ -299,17 +302,18 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             !ReferenceEquals(s.Material, lastSpriteMaterial) || s.Clip != null || lastSpriteClipped || s.RenderTexture != null)
         {
             lastSpriteTexture = null;
-            if (!TextureIdOf(tex, s.RenderTexture, out uint texId)) return;
+            if (!TextureIdOf(tex, s.RenderTexture, out uint texId, out bool texOpaque)) return;
             lastSpriteState = StateFor(s.Material, texId, s.Clip);
+            lastSpriteOpaque = texOpaque && CanSkipBlending(lastSpriteState);
             lastSpriteTexture = tex;
             lastSpriteRevision = tex?.Revision ?? 0;
             lastSpriteMaterial = s.Material;
             lastSpriteClipped = s.Clip != null || s.RenderTexture != null;
         }
         if (lastSpriteState.ClipW == 0) return;
-        int first = batcher.Begin(lastSpriteState, 4, 6, out var v, out var ix);
         var col = s.Color;
         uint c = col.R == 1 && col.G == 1 && col.B == 1 && col.A == 1 ? 0xFFFFFFFFu : MeshVertex.PackColor(col);
+        int first = batcher.Begin(lastSpriteState, lastSpriteOpaque && c >= 0xFF000000u, 4, 6, out var v, out var ix);
         v[0] = new MeshVertex(s.P0, new Vector2(s.Uv.X, s.Uv.Y), c);
         v[1] = new MeshVertex(s.P1, new Vector2(s.Uv.Z, s.Uv.Y), c);
         v[2] = new MeshVertex(s.P2, new Vector2(s.Uv.Z, s.Uv.W), c);
@@ -328,7 +332,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (indexCount == 0 || vertexCount == 0) return;
         if (!RaylibBatcher.Fits(vertexCount, indexCount))
             throw new ArgumentException($"A draw of {vertexCount} vertices and {indexCount} indices is larger than one batch; split it.", nameof(draw));
-        if (!TextureIdOf(draw.MainTexture, draw.RenderTexture, out uint texId)) return;
+        if (!TextureIdOf(draw.MainTexture, draw.RenderTexture, out uint texId, out bool texOpaque)) return;
         var state = StateFor(draw.Material, texId, draw.Clip);
         if (state.ClipW == 0) return;
         if (draw.Stencil != StencilMode.None)
@@ -338,9 +342,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             state.StencilRef = draw.StencilRef;
             if (draw.Stencil == StencilMode.WriteMask) { state.Program = programs.Mask; state.Material = null; }
         }
-        int first = batcher.Begin(state, vertexCount, indexCount, out var v, out var ix);
         var src = draw.Vertices;
         uint tint = MeshVertex.PackColor(draw.Tint);
+        bool opaque = texOpaque && tint >= 0xFF000000u && CanSkipBlending(state);
+        if (opaque)
+            for (int i = 0; i < src.Length && opaque; i++) opaque = src[i].Color >= 0xFF000000u;
+        int first = batcher.Begin(state, opaque, vertexCount, indexCount, out var v, out var ix);
         bool identity = draw.World.IsIdentity;
         var world = draw.World;
         if (identity && tint == 0xFFFFFFFFu) src.CopyTo(v);
@@ -385,6 +392,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (!inPass) return;
         batcher.Flush();
         StartPass(); // a pass that drew nothing still clears
+        batcher.RestoreBlending();
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
         GlCalls.Disable(GlCalls.StencilTest);
@@ -552,10 +560,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return s;
     }
 
+    // Alpha blending is skipped only for the alpha blend, and only with a program whose alpha is the inputs'.
+    private static bool CanSkipBlending(in BatchState s) => s.Blend == ShaderBlend.Alpha && s.Program.KeepsAlpha;
+
     // The GPU texture a draw samples; false when it cannot be drawn (destroyed, or the target being drawn into).
-    private bool TextureIdOf(Texture2D? texture, RenderTexture? renderTexture, out uint id)
+    // Opaque: every texel has alpha 255 (render textures are not looked at).
+    private bool TextureIdOf(Texture2D? texture, RenderTexture? renderTexture, out uint id, out bool opaque)
     {
         id = 0;
+        opaque = false;
         if (renderTexture != null)
         {
             // A target cannot be sampled while it is being drawn into.
@@ -563,9 +576,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             id = TargetOf(renderTexture).Target.Texture.Id;
             return true;
         }
-        if (texture == null) { id = Rlgl.GetTextureIdDefault(); return true; }
+        if (texture == null) { id = Rlgl.GetTextureIdDefault(); opaque = true; return true; }
         if (texture.IsDestroyed || Upload(texture) is not { } h) return false;
         id = h.Texture.Id;
+        opaque = h.Opaque;
         return true;
     }
 
@@ -595,8 +609,12 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             {
                 batcher.Flush(); // earlier draws this frame used the old pixels
                 var (first, count) = t.TakeChangedRows();
-                if (count == 0 || count == t.Height) Raylib.UpdateTexture(h.Texture, p);
-                else Rlgl.UpdateTexture(h.Texture.Id, 0, first, t.Width, count, PixelFormat.UncompressedR8G8B8A8, p + (long)first * t.Width * 4);
+                if (count == 0 || count == t.Height) { Raylib.UpdateTexture(h.Texture, p); h.Opaque = AllOpaque(data); }
+                else
+                {
+                    Rlgl.UpdateTexture(h.Texture.Id, 0, first, t.Width, count, PixelFormat.UncompressedR8G8B8A8, p + (long)first * t.Width * 4);
+                    h.Opaque = h.Opaque && AllOpaque(data.AsSpan(first * t.Width * 4, count * t.Width * 4));
+                }
             }
             else
             {
@@ -605,7 +623,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
                 var image = new RlImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var tex = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-                h = new RaylibTexture(this, tex);
+                h = new RaylibTexture(this, tex) { Opaque = AllOpaque(data) };
                 liveTextures.Add(h);
                 t.GpuHandle = h;
             }
@@ -614,6 +632,19 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         SetFilter(h.Texture, h.Bilinear = t.Bilinear);
         t.ReleaseCpuCopy();
         return h;
+    }
+
+    // True when every RGBA pixel has alpha 255.
+    private static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var wide = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, Vector<uint>>(px);
+        var all = new Vector<uint>(0xFF000000u);
+        foreach (var v in wide) all &= v;
+        uint one = 0xFF000000u;
+        for (int i = 0; i < Vector<uint>.Count; i++) one &= all[i];
+        for (int i = wide.Length * Vector<uint>.Count; i < px.Length; i++) one &= px[i];
+        return one >= 0xFF000000u;
     }
 
     private RaylibRenderTarget TargetOf(RenderTexture rt)

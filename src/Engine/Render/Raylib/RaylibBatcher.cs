@@ -5,6 +5,9 @@
 // GPU buffers: a ring of three sets, one per frame; the batches of a frame go one after another into
 // its set, so nothing the GPU may still read (this frame's earlier batches, the two frames before) is
 // overwritten and the driver never has to wait or reallocate. A set grows (new storage) when a frame needs more.
+// A batch whose every draw is opaque (opaque texture, full vertex alpha, a program whose alpha is the texture's
+// times the colour's) draws with blending off: alpha blending of such pixels gives exactly the source, and the
+// driver then skips reading the target. Opacity never splits a batch: one draw that is not opaque blends the whole batch.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -48,12 +51,12 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     private int set, vertexUsed, indexUsed;
     private int vertexCount, indexCount;
     private BatchState state;
-    private bool hasState;
+    private bool hasState, batchOpaque;
     // What is bound on the GPU, so a flush only changes what differs.
     private GpuProgram? boundProgram;
     private int boundMvpVersion = -1;
     private BatchState applied;
-    private bool appliedValid;
+    private bool appliedValid, blendOff;
     private Matrix4x4 mvp;
     private int mvpVersion;
 
@@ -103,15 +106,28 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         appliedValid = false;
     }
 
-    /// <summary>Room for a draw of that size with that state: flushes when the state differs or the arrays are full; returns the first vertex index.</summary>
-    public int Begin(in BatchState s, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
+    /// <summary>Turns blending back on for raylib's own drawing (it expects it on).</summary>
+    public void RestoreBlending() => SetBlending(true);
+
+    private void SetBlending(bool on)
+    {
+        if (blendOff == !on) return;
+        if (on) GlCalls.Enable(GlCalls.Blend); else GlCalls.Disable(GlCalls.Blend);
+        blendOff = !on;
+    }
+
+    /// <summary>Room for a draw of that size with that state: flushes when the state differs or the arrays are full; returns the first vertex index.
+    /// <paramref name="opaque"/>: every pixel the draw writes has alpha 1 and its blend is alpha blending.</summary>
+    public int Begin(in BatchState s, bool opaque, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
     {
         if (!hasState || !state.Equals(s) || vertexCount + vertexNeed > MaxVertices || indexCount + indexNeed > MaxIndices)
         {
             Flush();
             state = s;
             hasState = true;
+            batchOpaque = opaque;
         }
+        else batchOpaque &= opaque;
         int first = vertexCount;
         vertexSpan = vertices.AsSpan(vertexCount, vertexNeed);
         indexSpan = indices.AsSpan(indexCount, indexNeed);
@@ -137,6 +153,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         beforeDraw();
         // State first: raylib's blend-mode switch may draw its own batch and unbind the vertex array.
         Apply(state);
+        SetBlending(!batchOpaque);
         Rlgl.EnableVertexArray(vao[set]);
         if (vertexUsed + vertexCount > vboCapacity[set] || indexUsed + indexCount > eboCapacity[set]) Grow();
         fixed (MeshVertex* v = vertices) GlCalls.BufferSubData(GlCalls.ArrayBuffer, vbo[set], vertexUsed * MeshVertex.SizeInBytes, v, vertexCount * MeshVertex.SizeInBytes);

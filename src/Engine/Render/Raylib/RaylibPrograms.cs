@@ -11,11 +11,13 @@ namespace Engine;
 /// <summary>One compiled program of the window backend.</summary>
 internal sealed unsafe class GpuProgram
 {
-    public GpuProgram(string name, uint id, bool readsMaterial) { Name = name; Id = id; ReadsMaterial = readsMaterial; }
+    public GpuProgram(string name, uint id, bool readsMaterial, bool keepsAlpha) { Name = name; Id = id; ReadsMaterial = readsMaterial; KeepsAlpha = keepsAlpha; }
     public string Name { get; }
     public uint Id { get; }
     /// <summary>True when the program has uniforms taken from the material (draws of different materials then batch apart).</summary>
     public bool ReadsMaterial { get; }
+    /// <summary>True when the alpha it writes is the texture's times the vertex colour's (opaque inputs then write opaque pixels).</summary>
+    public bool KeepsAlpha { get; }
     public int MvpLoc = -1, Texture0Loc = -1;
     public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
     /// <summary>Sets the material's uniforms (the program is bound); null when there are none.</summary>
@@ -171,7 +173,8 @@ internal sealed unsafe class RaylibPrograms : IDisposable
             Log.Warning($"RENDER: program '{name}' did not compile; shaders using it draw with the default program.");
             return null;
         }
-        var p = new GpuProgram(name, id, readsMaterial) { MvpLoc = Location(id, "mvp"), Texture0Loc = Location(id, "texture0") };
+        // Every program here writes the texture's alpha times the colour's except the mask, which writes no colour.
+        var p = new GpuProgram(name, id, readsMaterial, keepsAlpha: body != MaskBody) { MvpLoc = Location(id, "mvp"), Texture0Loc = Location(id, "texture0") };
         foreach (var u in uniforms) p.Locations[u] = Location(id, u);
         Rlgl.EnableShader(id);
         int unit = 0;
