@@ -106,6 +106,9 @@ internal static unsafe class GlCalls
         bufferData(target, bytes, null, StreamDraw);
     }
 
+    /// <summary>Binds a buffer to a target (an element buffer becomes the bound vertex array's).</summary>
+    public static void BindBuffer(int target, uint buffer) => bindBuffer(target, buffer);
+
     /// <summary>Writes data into a buffer at a byte offset.</summary>
     public static void BufferSubData(int target, uint buffer, int offset, void* data, int bytes)
     {

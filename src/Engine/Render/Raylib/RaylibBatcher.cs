@@ -51,7 +51,10 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     private int set, vertexUsed, indexUsed;
     private int vertexCount, indexCount;
     private BatchState state;
-    private bool hasState, batchOpaque;
+    private bool hasState, batchOpaque, batchQuads;
+    // Indices of quads 0-1-2, 0-2-3 over consecutive groups of four vertices, for batches of quads only:
+    // they need no index upload.
+    private readonly uint quadEbo;
     // What is bound on the GPU, so a flush only changes what differs.
     private GpuProgram? boundProgram;
     private int boundMvpVersion = -1;
@@ -79,6 +82,13 @@ internal sealed unsafe class RaylibBatcher : IDisposable
             eboCapacity[i] = 3 << 15;
             Rlgl.DisableVertexArray();
         }
+        var quad = new uint[MaxVertices / 4 * 6];
+        for (uint q = 0, i = 0; i < quad.Length; q += 4, i += 6)
+        {
+            quad[i] = q; quad[i + 1] = q + 1; quad[i + 2] = q + 2;
+            quad[i + 3] = q; quad[i + 4] = q + 2; quad[i + 5] = q + 3;
+        }
+        fixed (uint* p = quad) quadEbo = Rlgl.LoadVertexBufferElement(p, quad.Length * 4, false);
     }
 
     /// <summary>Starts a frame: its batches go into the next buffer set.</summary>
@@ -117,8 +127,9 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     }
 
     /// <summary>Room for a draw of that size with that state: flushes when the state differs or the arrays are full; returns the first vertex index.
-    /// <paramref name="opaque"/>: every pixel the draw writes has alpha 1 and its blend is alpha blending.</summary>
-    public int Begin(in BatchState s, bool opaque, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
+    /// <paramref name="opaque"/>: every pixel the draw writes has alpha 1 and its blend is alpha blending.
+    /// <paramref name="quad"/>: the draw is one quad written as four vertices and indices 0-1-2, 0-2-3 from the first.</summary>
+    public int Begin(in BatchState s, bool opaque, bool quad, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
     {
         if (!hasState || !state.Equals(s) || vertexCount + vertexNeed > MaxVertices || indexCount + indexNeed > MaxIndices)
         {
@@ -126,8 +137,9 @@ internal sealed unsafe class RaylibBatcher : IDisposable
             state = s;
             hasState = true;
             batchOpaque = opaque;
+            batchQuads = quad;
         }
-        else batchOpaque &= opaque;
+        else { batchOpaque &= opaque; batchQuads &= quad; }
         int first = vertexCount;
         vertexSpan = vertices.AsSpan(vertexCount, vertexNeed);
         indexSpan = indices.AsSpan(indexCount, indexNeed);
@@ -155,14 +167,22 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         Apply(state);
         SetBlending(!batchOpaque);
         Rlgl.EnableVertexArray(vao[set]);
-        if (vertexUsed + vertexCount > vboCapacity[set] || indexUsed + indexCount > eboCapacity[set]) Grow();
+        if (vertexUsed + vertexCount > vboCapacity[set] || (!batchQuads && indexUsed + indexCount > eboCapacity[set])) Grow();
         fixed (MeshVertex* v = vertices) GlCalls.BufferSubData(GlCalls.ArrayBuffer, vbo[set], vertexUsed * MeshVertex.SizeInBytes, v, vertexCount * MeshVertex.SizeInBytes);
         SetAttributes(vertexUsed * MeshVertex.SizeInBytes);
-        fixed (uint* i = indices) GlCalls.BufferSubData(GlCalls.ElementArrayBuffer, ebo[set], indexUsed * 4, i, indexCount * 4);
-        GlCalls.DrawTriangles32(indexCount, indexUsed);
+        if (batchQuads)
+        {
+            GlCalls.BindBuffer(GlCalls.ElementArrayBuffer, quadEbo); // the next batch with indices binds its own again
+            GlCalls.DrawTriangles32(indexCount, 0);
+        }
+        else
+        {
+            fixed (uint* i = indices) GlCalls.BufferSubData(GlCalls.ElementArrayBuffer, ebo[set], indexUsed * 4, i, indexCount * 4);
+            GlCalls.DrawTriangles32(indexCount, indexUsed);
+            indexUsed += indexCount;
+        }
         Rlgl.DisableVertexArray();
         vertexUsed += vertexCount;
-        indexUsed += indexCount;
         DrawCalls++;
         vertexCount = indexCount = 0;
     }
@@ -187,6 +207,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
             Rlgl.UnloadVertexBuffer(vbo[i]);
             Rlgl.UnloadVertexBuffer(ebo[i]);
         }
+        Rlgl.UnloadVertexBuffer(quadEbo);
     }
 
     // Attribute layout of the bound array buffer, starting at a byte offset (where this batch's vertices are).
