@@ -634,17 +634,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return h;
     }
 
-    // True when every RGBA pixel has alpha 255.
+    // True when every RGBA pixel has alpha 255 (stops at the first block with one that has not).
     private static bool AllOpaque(ReadOnlySpan<byte> rgba)
     {
         var px = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
         var wide = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, Vector<uint>>(px);
-        var all = new Vector<uint>(0xFF000000u);
-        foreach (var v in wide) all &= v;
-        uint one = 0xFF000000u;
-        for (int i = 0; i < Vector<uint>.Count; i++) one &= all[i];
-        for (int i = wide.Length * Vector<uint>.Count; i < px.Length; i++) one &= px[i];
-        return one >= 0xFF000000u;
+        var alpha = new Vector<uint>(0xFF000000u);
+        foreach (var v in wide)
+            if (!Vector.EqualsAll(v & alpha, alpha)) return false;
+        for (int i = wide.Length * Vector<uint>.Count; i < px.Length; i++)
+            if (px[i] < 0xFF000000u) return false;
+        return true;
     }
 
     private RaylibRenderTarget TargetOf(RenderTexture rt)
