@@ -57,11 +57,17 @@ public sealed class PoolMgr : Singleton<PoolMgr>
         return new T { Name = name };
     }
 
-    /// <summary>Puts an object into the pool of its key, for reuse or to be disposed at the next sweep.</summary>
+    /// <summary>Puts an object into the pool of its key, for reuse or to be disposed at the next sweep; an object already in it stays there once.</summary>
     public void StoreObj(PoolObj? obj, bool resue)
     {
         if (obj == null) return;
         if (!poolStacks.TryGetValue(obj.Name, out var pool)) poolStacks[obj.Name] = pool = new List<PoolObj>();
+        // Stored twice, one object would be handed to two owners by the next two CreateObj calls.
+        if (obj.isPool && pool.Contains(obj))
+        {
+            Engine.Log.Warning($"PoolMgr: '{obj.Name}' is already in its pool; storing it again is ignored.");
+            return;
+        }
         obj.Reuse = resue;
         obj.PushPool();
         pool.Add(obj);

@@ -31,6 +31,21 @@ public class PoolMgrTests
     }
 
     [Fact]
+    public void An_object_stored_twice_is_pooled_once_and_handed_out_once()
+    {
+        using var world = new BootWorld();
+        var pool = PoolMgr.Instance;
+        var a = pool.CreateObj<Thing>("k")!;
+        pool.StoreObj(a, true);
+        pool.StoreObj(a, false);
+        Assert.Equal(1, pool.GetPoolCount());
+        Assert.True(a.Reuse);
+        Assert.Contains(world.Messages, m => m.Contains("'k' is already in its pool"));
+        Assert.Same(a, pool.CreateObj<Thing>("k"));
+        Assert.NotSame(a, pool.CreateObj<Thing>("k"));
+    }
+
+    [Fact]
     public void The_sweep_runs_after_more_than_tick_time_and_disposes_old_or_unreusable_finished_objects()
     {
         using var world = new BootWorld();
