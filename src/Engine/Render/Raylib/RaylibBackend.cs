@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private static bool windowOpen;
 
     private readonly int threadId;
-    private bool presentPending;
+    private bool presentPending, frameDrew;
     private readonly RaylibPrograms programs;
     private readonly RaylibBatcher batcher;
     private readonly HashSet<RaylibTexture> liveTextures = new();
@@ -208,6 +208,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         // Code that sets Screen resizes the window; otherwise Screen follows the window.
         if ((Screen.Width != lastScreenWidth || Screen.Height != lastScreenHeight) && Screen.Width > 0 && Screen.Height > 0)
         {
+            Present(); // the frame held back was drawn at the old size
             Raylib.SetWindowSize(Screen.Width, Screen.Height);
             w = Screen.Width; h = Screen.Height;
         }
@@ -262,6 +263,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (passStarted || !inPass) return;
         passStarted = true;
         Present();
+        frameDrew = true;
         if (passTarget != null) Raylib.BeginTextureMode(TargetOf(passTarget).Target);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
@@ -419,7 +421,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         GlCalls.Flush();
         Raylib.PollInputEvents();
-        presentPending = true;
+        if (frameDrew) presentPending = true; // a frame that drew nothing leaves the last one on show
+        frameDrew = false;
     }
 
     /// <inheritdoc/>
