@@ -315,7 +315,8 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (lastSpriteState.ClipW == 0) return;
         var col = s.Color;
         uint c = col.R == 1 && col.G == 1 && col.B == 1 && col.A == 1 ? 0xFFFFFFFFu : MeshVertex.PackColor(col);
-        int first = batcher.Begin(lastSpriteState, lastSpriteOpaque && c >= 0xFF000000u, quad: true, 4, 6, out var v, out var ix);
+        var traits = DrawTraits.Quad | (lastSpriteOpaque && c >= 0xFF000000u ? DrawTraits.Opaque : 0) | (c == 0xFFFFFFFFu ? DrawTraits.White : 0);
+        int first = batcher.Begin(lastSpriteState, traits, 4, 6, out var v, out var ix);
         v[0] = new MeshVertex(s.P0, new Vector2(s.Uv.X, s.Uv.Y), c);
         v[1] = new MeshVertex(s.P1, new Vector2(s.Uv.Z, s.Uv.Y), c);
         v[2] = new MeshVertex(s.P2, new Vector2(s.Uv.Z, s.Uv.W), c);
@@ -346,10 +347,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         var src = draw.Vertices;
         uint tint = MeshVertex.PackColor(draw.Tint);
-        bool opaque = texOpaque && tint >= 0xFF000000u && CanSkipBlending(state);
-        if (opaque)
-            for (int i = 0; i < src.Length && opaque; i++) opaque = src[i].Color >= 0xFF000000u;
-        int first = batcher.Begin(state, opaque, quad: false, vertexCount, indexCount, out var v, out var ix);
+        uint colors = tint; // the AND of every vertex colour with the tint: all white, or all opaque, shows in it
+        for (int i = 0; i < src.Length && colors >= 0xFF000000u; i++) colors &= src[i].Color;
+        var traits = (colors == 0xFFFFFFFFu ? DrawTraits.White : 0) |
+            (texOpaque && colors >= 0xFF000000u && CanSkipBlending(state) ? DrawTraits.Opaque : 0);
+        int first = batcher.Begin(state, traits, vertexCount, indexCount, out var v, out var ix);
         bool identity = draw.World.IsIdentity;
         var world = draw.World;
         if (identity && tint == 0xFFFFFFFFu) src.CopyTo(v);

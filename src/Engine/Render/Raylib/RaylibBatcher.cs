@@ -7,12 +7,27 @@
 // overwritten and the driver never has to wait or reallocate. A set grows (new storage) when a frame needs more.
 // A batch whose every draw is opaque (opaque texture, full vertex alpha, a program whose alpha is the texture's
 // times the colour's) draws with blending off: alpha blending of such pixels gives exactly the source, and the
-// driver then skips reading the target. Opacity never splits a batch: one draw that is not opaque blends the whole batch.
+// driver then skips reading the target; a batch whose every vertex is white draws with the program's untinted variant
+// (one multiply and one interpolated colour less per pixel). Neither ever splits a batch: one draw without the
+// trait gives the whole batch the general path.
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine;
+
+/// <summary>What a draw promises about itself; a batch keeps what all its draws promise, and never splits over it.</summary>
+[Flags]
+internal enum DrawTraits : byte
+{
+    None = 0,
+    /// <summary>Every pixel written has alpha 1, under alpha blending with a program whose alpha is the inputs'.</summary>
+    Opaque = 1,
+    /// <summary>One quad: four vertices and indices 0-1-2, 0-2-3 from the first.</summary>
+    Quad = 2,
+    /// <summary>Every vertex colour is white.</summary>
+    White = 4,
+}
 
 /// <summary>The state every draw of one batch shares.</summary>
 internal struct BatchState : IEquatable<BatchState>
@@ -51,7 +66,8 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     private int set, vertexUsed, indexUsed;
     private int vertexCount, indexCount;
     private BatchState state;
-    private bool hasState, batchOpaque, batchQuads;
+    private bool hasState;
+    private DrawTraits batchTraits;
     // Indices of quads 0-1-2, 0-2-3 over consecutive groups of four vertices, for batches of quads only:
     // they need no index upload.
     private readonly uint quadEbo;
@@ -127,19 +143,17 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     }
 
     /// <summary>Room for a draw of that size with that state: flushes when the state differs or the arrays are full; returns the first vertex index.
-    /// <paramref name="opaque"/>: every pixel the draw writes has alpha 1 and its blend is alpha blending.
-    /// <paramref name="quad"/>: the draw is one quad written as four vertices and indices 0-1-2, 0-2-3 from the first.</summary>
-    public int Begin(in BatchState s, bool opaque, bool quad, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
+    /// <paramref name="traits"/>: what the draw promises about itself.</summary>
+    public int Begin(in BatchState s, DrawTraits traits, int vertexNeed, int indexNeed, out Span<MeshVertex> vertexSpan, out Span<uint> indexSpan)
     {
         if (!hasState || !state.Equals(s) || vertexCount + vertexNeed > MaxVertices || indexCount + indexNeed > MaxIndices)
         {
             Flush();
             state = s;
             hasState = true;
-            batchOpaque = opaque;
-            batchQuads = quad;
+            batchTraits = traits;
         }
-        else { batchOpaque &= opaque; batchQuads &= quad; }
+        else batchTraits &= traits;
         int first = vertexCount;
         vertexSpan = vertices.AsSpan(vertexCount, vertexNeed);
         indexSpan = indices.AsSpan(indexCount, indexNeed);
@@ -164,13 +178,14 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         if (indexCount == 0) { vertexCount = 0; return; }
         beforeDraw();
         // State first: raylib's blend-mode switch may draw its own batch and unbind the vertex array.
-        Apply(state);
-        SetBlending(!batchOpaque);
+        bool quads = (batchTraits & DrawTraits.Quad) != 0;
+        Apply(state, (batchTraits & DrawTraits.White) != 0);
+        SetBlending((batchTraits & DrawTraits.Opaque) == 0);
         Rlgl.EnableVertexArray(vao[set]);
-        if (vertexUsed + vertexCount > vboCapacity[set] || (!batchQuads && indexUsed + indexCount > eboCapacity[set])) Grow();
+        if (vertexUsed + vertexCount > vboCapacity[set] || (!quads && indexUsed + indexCount > eboCapacity[set])) Grow();
         fixed (MeshVertex* v = vertices) GlCalls.BufferSubData(GlCalls.ArrayBuffer, vbo[set], vertexUsed * MeshVertex.SizeInBytes, v, vertexCount * MeshVertex.SizeInBytes);
         SetAttributes(vertexUsed * MeshVertex.SizeInBytes);
-        if (batchQuads)
+        if (quads)
         {
             GlCalls.BindBuffer(GlCalls.ElementArrayBuffer, quadEbo); // the next batch with indices binds its own again
             GlCalls.DrawTriangles32(indexCount, 0);
@@ -224,7 +239,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         Rlgl.EnableVertexAttribute(5);
     }
 
-    private void Apply(in BatchState s)
+    private void Apply(in BatchState s, bool white)
     {
         if (!appliedValid || applied.Blend != s.Blend)
         {
@@ -233,7 +248,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
             Rlgl.SetBlendMode(BlendMode.CustomSeparate);
             boundProgram = null; // raylib's blend switch draws its own batch, which leaves no program bound
         }
-        var p = s.Program;
+        var p = white ? s.Program.Untinted ?? s.Program : s.Program;
         if (!ReferenceEquals(boundProgram, p))
         {
             Rlgl.EnableShader(p.Id);

@@ -18,6 +18,8 @@ internal sealed unsafe class GpuProgram
     public bool ReadsMaterial { get; }
     /// <summary>True when the alpha it writes is the texture's times the vertex colour's (opaque inputs then write opaque pixels).</summary>
     public bool KeepsAlpha { get; }
+    /// <summary>The same program without the vertex colour, for batches whose every vertex is white; null when there is none.</summary>
+    public GpuProgram? Untinted { get; set; }
     public int MvpLoc = -1, Texture0Loc = -1;
     public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
     /// <summary>Sets the material's uniforms (the program is bound); null when there are none.</summary>
@@ -56,6 +58,11 @@ internal sealed unsafe class RaylibPrograms : IDisposable
 
     private const string DefaultBody = """
         void main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }
+        """;
+
+    // The default program for all-white vertices: the texture as it is.
+    private const string UntintedBody = """
+        void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
     // Mask shapes cover where they are not transparent: the rest is discarded so it writes no stencil.
@@ -106,6 +113,7 @@ internal sealed unsafe class RaylibPrograms : IDisposable
         """;
 
     private readonly Dictionary<string, GpuProgram> table = new(StringComparer.Ordinal);
+    private readonly List<GpuProgram> variants = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly Func<Texture2D?, RlTexture> textureOf;
 
@@ -114,7 +122,10 @@ internal sealed unsafe class RaylibPrograms : IDisposable
     {
         this.textureOf = textureOf;
         Default = Compile(ShaderPrograms.Default, DefaultBody, false) ?? throw new InvalidOperationException("RENDER: the default program did not compile.");
-        Compile(ShaderPrograms.Image, DefaultBody, false);
+        var untinted = Compile("untinted", UntintedBody, false, register: false);
+        Default.Untinted = untinted;
+        var image = Compile(ShaderPrograms.Image, DefaultBody, false);
+        if (image != null) image.Untinted = untinted;
         Mask = Compile("mask", MaskBody, false) ?? Default;
         var gray = Compile(ShaderPrograms.Gray, GrayBody, true, "_ShowGray");
         if (gray != null) gray.Apply = static (p, m, _) => SetFloat(p.Loc("_ShowGray"), m?.GetFloat("_ShowGray") ?? 0);
@@ -158,10 +169,16 @@ internal sealed unsafe class RaylibPrograms : IDisposable
     public void Dispose()
     {
         foreach (var p in table.Values) Rlgl.UnloadShaderProgram(p.Id);
+        foreach (var p in variants) Rlgl.UnloadShaderProgram(p.Id);
         table.Clear();
+        variants.Clear();
     }
 
-    private GpuProgram? Compile(string name, string body, bool readsMaterial, params string[] uniforms)
+    private GpuProgram? Compile(string name, string body, bool readsMaterial, params string[] uniforms) =>
+        Compile(name, body, readsMaterial, register: true, uniforms);
+
+    // A program not registered by name is a variant that only the batcher picks.
+    private GpuProgram? Compile(string name, string body, bool readsMaterial, bool register, params string[] uniforms)
     {
         uint id;
         fixed (byte* v = System.Text.Encoding.UTF8.GetBytes(Vertex + "\0"))
@@ -180,7 +197,8 @@ internal sealed unsafe class RaylibPrograms : IDisposable
         int unit = 0;
         if (p.Texture0Loc >= 0) Rlgl.SetUniform(p.Texture0Loc, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.DisableShader();
-        table[name] = p;
+        if (register) table[name] = p;
+        else variants.Add(p);
         return p;
     }
 
