@@ -65,6 +65,8 @@ public class WidgetTests
         Assert.Equal("six", lines[^1]);
         Assert.All(lines, l => Assert.True(Font.Default.Measure(l, 20).X <= 120, l));
         Assert.Equal("one two three four five six", string.Join(" ", lines));
+        t.WordWrap = false;
+        Assert.Equal(new[] { "one two three four five", "six" }, t.Lines());
     }
 
     [Fact]

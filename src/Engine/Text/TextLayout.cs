@@ -15,10 +15,13 @@ public sealed class TextLayout
 
     private readonly GlyphQuad[] quads;
     private readonly float[] lineWidths;
+    private readonly int[] lineStarts;
+    private string[]? lineTexts;
 
-    internal TextLayout(string text, Font font, float fontSize, float maxWidth, GlyphQuad[] quads, float[] lineWidths, float lineHeight, float ascent, GlyphAtlas? atlas)
+    internal TextLayout(string text, Font font, float fontSize, float maxWidth, GlyphQuad[] quads, float[] lineWidths, int[] lineStarts, float lineHeight, float ascent, GlyphAtlas? atlas)
     {
         Text = text; Font = font; FontSize = fontSize; MaxWidth = maxWidth > 0 ? maxWidth : 0; this.quads = quads; this.lineWidths = lineWidths;
+        this.lineStarts = lineStarts;
         LineHeight = lineHeight; Ascent = ascent; Atlas = atlas;
         Width = lineWidths.Length == 0 ? 0 : lineWidths.Max();
         Height = lineWidths.Length * lineHeight;
@@ -48,6 +51,25 @@ public sealed class TextLayout
     public int LineCount => lineWidths.Length;
     /// <summary>Width of each line in UI pixels.</summary>
     public ReadOnlySpan<float> LineWidths => lineWidths;
+    /// <summary>Index in <see cref="Text"/> where each line begins.</summary>
+    public ReadOnlySpan<int> LineStarts => lineStarts;
+
+    /// <summary>The text of each line as laid out, without its line break; a line that wrapped also without the spaces it broke after (made once per layout).</summary>
+    public IReadOnlyList<string> LineTexts => lineTexts ??= MakeLineTexts();
+
+    private string[] MakeLineTexts()
+    {
+        var result = new string[lineStarts.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            int end = i + 1 < lineStarts.Length ? lineStarts[i + 1] : Text.Length;
+            var line = Text[lineStarts[i]..end];
+            bool wrapped = end < Text.Length && Text[end - 1] != '\n';
+            result[i] = wrapped ? line.TrimEnd(' ', '\t', '\u3000') : line.EndsWith("\r\n") ? line[..^2] : line.TrimEnd('\n');
+        }
+        return result;
+    }
+
     /// <summary>The glyph quads to draw, in text order; characters without ink (spaces) have none.</summary>
     public ReadOnlySpan<GlyphQuad> Quads => quads;
 

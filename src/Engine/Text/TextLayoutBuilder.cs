@@ -10,11 +10,12 @@ namespace Engine;
 /// </summary>
 internal sealed class TextLayoutBuilder
 {
-    private readonly record struct Placed(AtlasGlyph Glyph, float Pen, int Codepoint);
+    private readonly record struct Placed(AtlasGlyph Glyph, float Pen, int Codepoint, int Index);
 
     private readonly List<Placed> line = new();
     private readonly List<GlyphQuad> quads = new();
     private readonly List<float> widths = new();
+    private readonly List<int> starts = new() { 0 };
     private readonly GlyphAtlas atlas;
     private readonly IReadOnlyList<FontFace> faces;
     private readonly float k, ascent, lineHeight, wrap;
@@ -30,7 +31,7 @@ internal sealed class TextLayoutBuilder
     {
         var faces = font.Faces;
         if (string.IsNullOrEmpty(text) || !(size > 0) || float.IsInfinity(size) || faces.Count == 0)
-            return new TextLayout(text ?? "", font, size, maxWidth, [], [], 0, 0, null);
+            return new TextLayout(text ?? "", font, size, maxWidth, [], [], [], 0, 0, null);
         int pixelSize = Math.Clamp((int)MathF.Round(size), 1, TextLayout.MaxPixelSize);
         float k = size / pixelSize; // atlas pixels to UI pixels
         var atlas = font.GetAtlas(pixelSize);
@@ -41,7 +42,8 @@ internal sealed class TextLayoutBuilder
         float wrap = maxWidth > 0 && !float.IsInfinity(maxWidth) ? maxWidth / k : float.PositiveInfinity;
         var builder = new TextLayoutBuilder(atlas, faces, k, primary.Ascender * unit, lineHeight, wrap);
         builder.Run(text);
-        return new TextLayout(text, font, size, maxWidth, builder.quads.ToArray(), builder.widths.ToArray(), lineHeight * k, primary.Ascender * unit * k, atlas);
+        builder.starts.RemoveAt(builder.starts.Count - 1); // the start of the line after the last
+        return new TextLayout(text, font, size, maxWidth, builder.quads.ToArray(), builder.widths.ToArray(), builder.starts.ToArray(), lineHeight * k, primary.Ascender * unit * k, atlas);
     }
 
     private void Run(string text)
@@ -51,12 +53,15 @@ internal sealed class TextLayoutBuilder
         int breakAt = -1; float breakPen = 0, breakWidth = 0;
         int previous = -1; // previous character on this line
         bool inSpaces = false;
+        int index = 0, at = 0; // string index of the next rune and of this one
         foreach (var rune in text.EnumerateRunes())
         {
             int c = rune.Value;
+            at = index;
+            index += rune.Utf16SequenceLength;
             if (c == '\n')
             {
-                EndLine(line.Count, 0, pen);
+                EndLine(line.Count, 0, pen, index);
                 pen = 0; previous = -1; breakAt = -1; inSpaces = false;
                 continue;
             }
@@ -80,25 +85,27 @@ internal sealed class TextLayoutBuilder
             inSpaces = false;
             if (pen + g.Advance > wrap && pen > 0)
             {
-                if (breakAt > 0) { EndLine(breakAt, breakPen, breakWidth); pen -= breakPen; }
-                if (pen + g.Advance > wrap && line.Count > 0) { EndLine(line.Count, pen, pen); pen = 0; } // a word wider than the line
+                if (breakAt > 0) { EndLine(breakAt, breakPen, breakWidth, breakAt < line.Count ? line[breakAt].Index : at); pen -= breakPen; }
+                if (pen + g.Advance > wrap && line.Count > 0) { EndLine(line.Count, pen, pen, at); pen = 0; } // a word wider than the line
                 else if (line.Count == 0) pen = 0;
                 breakAt = -1;
             }
-            line.Add(new Placed(g, pen, c));
+            line.Add(new Placed(g, pen, c, at));
             pen += g.Advance;
             previous = c;
         }
-        EndLine(line.Count, 0, pen);
+        EndLine(line.Count, 0, pen, index);
     }
 
-    // Emits the first `count` buffered glyphs as a line of the given width; the rest move to the start of the next line.
-    private void EndLine(int count, float shift, float width)
+    // Emits the first `count` buffered glyphs as a line of the given width; the rest move to the start of the next
+    // line, which begins at string index `next`.
+    private void EndLine(int count, float shift, float width, int next)
     {
+        starts.Add(next);
         float baseline = lineIndex * lineHeight + MathF.Round(ascent);
         for (int i = 0; i < count; i++)
         {
-            var (g, pen, c) = line[i];
+            var (g, pen, c, _) = line[i];
             if (!g.HasInk) continue;
             float x = MathF.Round(pen) + g.Offset.X, y = baseline + g.Offset.Y;
             quads.Add(new GlyphQuad(g.Page!, new Rect(x * k, y * k, g.Pixels.Width * k, g.Pixels.Height * k), g.Uv, c, lineIndex));

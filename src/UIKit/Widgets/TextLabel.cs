@@ -25,7 +25,7 @@ public class TextLabel : Widget
     private string text = "";
     private TextFormat applied = new();
     private TextFormat pending = new();
-    private List<string>? lines;
+    private IReadOnlyList<string>? lines;
 
     /// <summary>Creates an empty label; labels let clicks through to what holds them.</summary>
     public TextLabel() => Touchable = false;
@@ -47,7 +47,8 @@ public class TextLabel : Widget
     }
 
     /// <summary>Wraps lines that are wider than the box.</summary>
-    public bool WordWrap { get; set; } = true;
+    public bool WordWrap { get => wordWrap; set { wordWrap = value; lines = null; } }
+    private bool wordWrap = true;
 
     /// <summary>The font drawn with.</summary>
     public Font ResolvedFont => UiFonts.Resolve(applied.Font);
@@ -73,30 +74,12 @@ public class TextLabel : Widget
     /// <summary>The lines drawn: the text split at '\n' and, with <see cref="WordWrap"/>, wrapped to the width.</summary>
     protected virtual string DisplayText => text;
 
-    /// <summary>The displayed lines.</summary>
+    /// <summary>The displayed lines, as the engine lays the text out in the label's font (wrapped to the width with <see cref="WordWrap"/>).</summary>
     public IReadOnlyList<string> Lines()
     {
         if (lines != null) return lines;
-        var result = new List<string>();
-        foreach (var raw in DisplayText.Replace("\r\n", "\n").Split('\n'))
-        {
-            if (!WordWrap || Width <= 0 || Measure(raw) <= Width) { result.Add(raw); continue; }
-            string rest = raw;
-            while (rest.Length > 0)
-            {
-                int n = 1;
-                while (n < rest.Length && Measure(rest[..(n + 1)]) <= Width) n++;
-                int cut = n;
-                if (n < rest.Length)
-                {
-                    int space = rest.LastIndexOf(' ', n - 1, n);
-                    if (space > 0) cut = space + 1;
-                }
-                result.Add(rest[..cut].TrimEnd());
-                rest = rest[cut..];
-            }
-        }
-        return lines = result;
+        var layout = TextLayout.Get(DisplayText, ResolvedFont, applied.Size, WordWrap ? Math.Max(0, Width) : 0);
+        return lines = layout.LineCount == 0 ? [""] : layout.LineTexts;
     }
 
     /// <inheritdoc/>

@@ -80,6 +80,26 @@ public sealed class LayoutTests
         Assert.Equal(text.Count(c => c != ' ' && c != '\n'), layout.Quads.Length);
     }
 
+    public static TheoryData<string, float, string[]> LineTextCases => new()
+    {
+        { "aa aa", 100, new[] { "aa", "aa" } },          // the space a line wraps after is not part of it
+        { "aaaa", 70, new[] { "aa", "aa" } },
+        { "中中。", 150, new[] { "中", "中。" } },
+        { "ab中", 60, new[] { "ab", "中" } },
+        { "aa\naa aa", 100, new[] { "aa", "aa", "aa" } },
+        { "a \r\nb\n", 0, new[] { "a ", "b", "" } },     // explicit breaks keep the line's own spaces
+        { "", 0, new string[0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LineTextCases))]
+    public void Each_line_gives_its_text_as_laid_out(string text, float maxWidth, string[] lines)
+    {
+        var layout = TestFont().GetLayout(text, 64, maxWidth);
+        Assert.Equal(lines, layout.LineTexts);
+        Assert.Same(layout.LineTexts, layout.LineTexts);
+    }
+
     [Fact]
     public void A_wrapped_layout_is_cached_apart_from_the_unwrapped_one()
     {

@@ -143,9 +143,9 @@ public static class Gui
             {
                 DrawBackground(r, st);
                 float y = r.Y + st.Padding.Top;
-                foreach (var l in lines)
+                for (int i = 0; i < lines.Count; i++)
                 {
-                    Graphics.DrawText(l, new Vector2(r.X + st.Padding.Left, y), st.FontSize, st.TextColor, st.Font, state.Value.Clip);
+                    Graphics.DrawText(lines[i], new Vector2(r.X + st.Padding.Left, y), st.FontSize, st.TextColor, st.Font, state.Value.Clip);
                     y += lh;
                 }
             },
@@ -184,29 +184,14 @@ public static class Gui
 
     private static float LineHeight(GuiStyle st) => Math.Max(1, Graphics.MeasureText("Ag", st.FontSize, st.Font).Y);
 
-    private static List<string> Wrap(string text, GuiStyle st, float width)
+    // The lines of a text as the engine lays it out (wrapped to the width when the style asks); empty text is one empty line.
+    private static IReadOnlyList<string> Wrap(string text, GuiStyle st, float width)
     {
-        var result = new List<string>();
-        foreach (var raw in (text ?? "").Replace("\r\n", "\n").Split('\n'))
-        {
-            if (!st.WordWrap || width <= 0 || Graphics.MeasureText(raw, st.FontSize, st.Font).X <= width) { result.Add(raw); continue; }
-            string rest = raw;
-            while (rest.Length > 0)
-            {
-                int n = 1;
-                while (n < rest.Length && Graphics.MeasureText(rest[..(n + 1)], st.FontSize, st.Font).X <= width) n++;
-                int cut = n;
-                if (n < rest.Length)
-                {
-                    int space = rest.LastIndexOf(' ', n - 1, n);
-                    if (space > 0) cut = space + 1;
-                }
-                result.Add(rest[..cut].TrimEnd());
-                rest = rest[cut..];
-            }
-        }
-        return result;
+        var layout = TextLayout.Get(text ?? "", st.Font, st.FontSize, st.WordWrap ? Math.Max(0, width) : 0);
+        return layout.LineCount == 0 ? EmptyLine : layout.LineTexts;
     }
+
+    private static readonly string[] EmptyLine = [""];
 
     private static void DrawBackground(Rect r, GuiStyle st)
     {
