@@ -27,17 +27,7 @@ public sealed class MotionSceneWindowTests : IClassFixture<RaylibWindowFixture>
     [DisplayFact]
     public void Agents_walk_round_the_wall_and_the_prop_animates()
     {
-        try
-        {
-            window.Run(b =>
-            {
-                EngineLoop.Reset(new ManualClock(1.0 / 60));
-                Graphics.Init(b);
-                try { Scene(); }
-                finally { Graphics.Shutdown(disposeBackend: false); }
-            });
-        }
-        finally { MainThread.Bind(); }
+        window.RunInWorld(_ => Scene());
     }
 
     // A box mesh centred on the origin, each face shaded a little differently so the shape reads without lighting.
@@ -80,17 +70,7 @@ public sealed class MotionSceneWindowTests : IClassFixture<RaylibWindowFixture>
     [DisplayFact]
     public void Perspective_scene_with_box_meshes_agents_and_an_animated_prop()
     {
-        try
-        {
-            window.Run(b =>
-            {
-                EngineLoop.Reset(new ManualClock(1.0 / 60));
-                Graphics.Init(b);
-                try { PerspectiveScene(); }
-                finally { Graphics.Shutdown(disposeBackend: false); }
-            });
-        }
-        finally { MainThread.Bind(); }
+        window.RunInWorld(_ => PerspectiveScene());
     }
 
     private static void PerspectiveScene()

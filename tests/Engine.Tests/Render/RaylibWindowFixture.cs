@@ -50,6 +50,25 @@ public sealed class RaylibWindowFixture : IDisposable
         catch (AggregateException e) when (e.InnerException != null) { throw e.InnerException; }
     }
 
+    /// <summary>
+    /// Runs a test body in a fresh world on a manual clock (1/60 s frames) drawing into the window, on the window's
+    /// thread; afterwards the main thread is the caller's again, so tests that follow (and log listeners) see the usual binding.
+    /// </summary>
+    public void RunInWorld(Action<RaylibBackend> body)
+    {
+        try
+        {
+            Run(b =>
+            {
+                EngineLoop.Reset(new ManualClock(1.0 / 60));
+                Graphics.Init(b);
+                try { body(b); }
+                finally { Graphics.Shutdown(disposeBackend: false); }
+            });
+        }
+        finally { MainThread.Bind(); }
+    }
+
     public void Dispose()
     {
         work.CompleteAdding();

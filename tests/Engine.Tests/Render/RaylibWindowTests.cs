@@ -13,22 +13,7 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
 
     public RaylibWindowTests(RaylibWindowFixture window) => this.window = window;
 
-    // The engine runs on the window's thread for the test; afterwards the main thread is this one again,
-    // so tests that follow (and log listeners) see the usual binding.
-    private void InWindow(Action<RaylibBackend> body)
-    {
-        try
-        {
-            window.Run(b =>
-            {
-                EngineLoop.Reset(new ManualClock());
-                Graphics.Init(b);
-                try { body(b); }
-                finally { Graphics.Shutdown(disposeBackend: false); }
-            });
-        }
-        finally { MainThread.Bind(); }
-    }
+    private void InWindow(Action<RaylibBackend> body) => window.RunInWorld(body);
 
     private static Texture2D SaveAndLoad(string file)
     {
