@@ -107,6 +107,34 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
     }
 
     [DisplayFact]
+    public void Quads_and_a_triangle_of_one_texture_share_a_batch_and_all_show()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black); // clears; the overlay then draws on top
+            var white = Solid(Color.White, 4, 4);
+            var material = new Material(Shader.Find(Shader.DefaultSprite)!) { MainTexture = white };
+            var triangle = new Mesh { Name = "triangle" };
+            triangle.SetVertices(new Vector3[] { new(100, 200, 0), new(200, 200, 0), new(150, 120, 0) }, new Vector2[3],
+                new[] { Color.Green, Color.Green, Color.Green });
+            triangle.SetTriangles(new[] { 0, 1, 2 });
+            // Quads, then three vertices that are no quad, then a quad that no longer starts at a multiple of four.
+            Graphics.DrawTexture(new Rect(10, 10, 40, 40), white, Color.Red);
+            Graphics.DrawTexture(new Rect(60, 10, 40, 40), white, Color.Red);
+            Graphics.DrawMesh(triangle, System.Numerics.Matrix4x4.Identity, material, Color.White);
+            Graphics.DrawTexture(new Rect(250, 10, 40, 40), white, Color.Blue);
+            EngineLoop.Step();
+            var shot = SaveAndLoad("window-quads-and-triangle.png");
+            AssertPixel(shot, 30, 240 - 30, 255, 0, 0);
+            AssertPixel(shot, 80, 240 - 30, 255, 0, 0);
+            AssertPixel(shot, 150, 240 - 180, 0, 255, 0);
+            AssertPixel(shot, 270, 240 - 30, 0, 0, 255);
+            AssertPixel(shot, 256, 240 - 40, 0, 0, 255); // its upper-left half: drawn from its own indices, not a quad pattern
+            Assert.Equal(1, b.LastFrameDrawCalls); // the camera pass draws nothing
+        });
+    }
+
+    [DisplayFact]
     public void Grey_out_and_white_fill_shaders_visibly_work()
     {
         InWindow(b =>
