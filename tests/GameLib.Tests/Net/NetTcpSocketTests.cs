@@ -308,7 +308,8 @@ public class NetTcpSocketTests : IDisposable
         s.OnRegister();
         s.Connect("127.0.0.1", peer.Port);
         Assert.True(WaitFor(closed.Task));
-        var got = Describe(s.GetEvents(int.MaxValue));
+        // The reader closes the connection before it queues the failure: the peer may see the close first.
+        var got = Describe(CollectUntil(s, Protocal.Exception));
         Assert.Equal("101", got[0]);
         Assert.Equal(99, got.Count(e => e == "102:01-02-03"));
         Assert.Equal("103:OnRead: the game has not taken its events: the queue holds its limit of 100", got[^1]);

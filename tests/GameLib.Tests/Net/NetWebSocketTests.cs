@@ -221,7 +221,8 @@ public class NetWebSocketTests : IClassFixture<WsPeer>
         };
         var s = new NetWebSocket { MaxPendingEvents = 100 };
         s.Connect(peer.Url, 0);
-        Assert.True(StepUntil(() => !s.Connected() && s.EventCount > 1));
+        // Waits, taking nothing, for the failure itself: the connection reads as closed a moment before it is queued.
+        Assert.True(StepUntil(() => !s.Connected() && s.EventCount >= 101));
         var got = Describe(s.GetEvents(int.MaxValue));
         Assert.Equal("101", got[0]);
         Assert.Equal(99, got.Count(e => e == "102:07"));
