@@ -75,7 +75,8 @@ public class FGuiMgrTests
         Assert.Equal([0], Load(w));
         var info = FGuiMgr.Instance.loadInfo["shop"];
         Assert.Equal(["res/ui/shop_atlas0", "res/ui/shop_atlas0!a"], info.resList);
-        Assert.Equal(["res/ui/shop_atlas0.ab", "res/ui/shop_atlas0!a.ab"], info.loadedList);
+        // In the order the loads completed, which the two asynchronous loads do not fix.
+        Assert.Equal(["res/ui/shop_atlas0!a.ab", "res/ui/shop_atlas0.ab"], info.loadedList.Order(StringComparer.Ordinal));
         var tex = UiLibrary.Find("shop")!.FindEntry("pic")!.Texture;
         Assert.NotNull(tex);
         Assert.Same(AssetLoader.Instance.GetAsset("res/ui/shop_atlas0.ab", "")!.uobj, tex);
