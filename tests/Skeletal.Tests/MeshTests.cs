@@ -60,9 +60,7 @@ public sealed class MeshTests
         }
 
         for (int i = 0; i < 30; i++) Frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Frame();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Engine.Tests.SteadyState.AllocatedBytes(600, Frame));
         Assert.True(completions >= 10);
     }
 }

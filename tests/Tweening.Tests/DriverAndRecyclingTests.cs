@@ -182,9 +182,7 @@ public sealed class DriverAndRecyclingTests : TweenTestBase
                 .AppendCallback(static () => { }).SetLoops(-1);
         }
         for (int i = 0; i < 100; i++) Tweens.ManualUpdate(1f / 60f, 1f / 60f); // warm up
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++) Tweens.ManualUpdate(1f / 60f, 1f / 60f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Engine.Tests.SteadyState.AllocatedBytes(300, () => Tweens.ManualUpdate(1f / 60f, 1f / 60f)));
         Assert.Equal(1000, Tweens.TotalActiveTweens());
     }
 }

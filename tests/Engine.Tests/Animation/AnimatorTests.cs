@@ -312,8 +312,11 @@ public class AnimatorTests
         }
         var animators = Enumerable.Range(0, 20).Select(_ => Setup(controller).animator).ToList();
         for (int i = 0; i < 30; i++) { animators[0].SetFloat("speed", i % 10 < 5 ? 1 : 0); EngineLoop.Step(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) foreach (var a in animators) { a.SetFloat("speed", i % 10 < 5 ? 1 : 0); a.Advance(0.05f); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int frame = 0;
+        Assert.Equal(0, SteadyState.AllocatedBytes(60, () =>
+        {
+            foreach (var a in animators) { a.SetFloat("speed", frame % 10 < 5 ? 1 : 0); a.Advance(0.05f); }
+            frame++;
+        }));
     }
 }

@@ -169,9 +169,7 @@ public class SceneGraphTests
         };
         run(); run(); // warm up pools and caches
         count = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) run();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = SteadyState.AllocatedBytes(50, run);
         Assert.True(count >= 50, $"{walk} found nothing");
         Assert.Equal(0, allocated);
     }

@@ -83,9 +83,8 @@ public class TransformMatrixTests
             foreach (var s in sprites) { s.SetLocalPosition(f, f, 0); s.SetLocalScale(1, 1, 1); s.SetLocalEulerAngles(0, 0, f); sum += s.LocalToWorldMatrix.M41; }
         }
         Frame(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 20; i++) Frame(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        int f = 1;
+        Assert.Equal(0, SteadyState.AllocatedBytes(19, () => Frame(f++)));
         Assert.True(sum > 0);
     }
 }

@@ -116,16 +116,7 @@ public class ParticleSystemTests
                 ps.Play();
             }
             for (int i = 0; i < 30; i++) EngineLoop.Step();
-            // A run of 10 frames that allocates nothing (one-off runtime work may fall into the first run).
-            long allocated = 0;
-            for (int run = 0; run < 3; run++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                for (int i = 0; i < 10; i++) EngineLoop.Step();
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (allocated == 0) break;
-            }
-            Assert.Equal(0, allocated);
+            Assert.Equal(0, SteadyState.AllocatedBytes(10, EngineLoop.Step));
             Assert.Equal(3, backend.LastFrameDrawCount);
         }
         finally { Graphics.Shutdown(); }

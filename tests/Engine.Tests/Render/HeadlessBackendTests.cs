@@ -230,22 +230,12 @@ public sealed class HeadlessBackendTests : IDisposable
         var label = new Node("label").AddComponent<TextRenderer>();
         label.Text = "label";
         for (int i = 0; i < 5; i++) { Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White); Graphics.RenderFrame(); }
-        // Steady state: a run of 50 frames that allocates nothing. One-off work of the runtime (tiered recompilation,
-        // first use of a type) may fall into the first run; an allocation in every frame fails all three.
-        long allocated = 0;
-        for (int run = 0; run < 3; run++)
+        Assert.Equal(0, SteadyState.AllocatedBytes(50, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++)
-            {
-                cam.Transform.Position += new Vector3(0.01f, 0, 0);
-                Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White);
-                Graphics.RenderFrame();
-            }
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (allocated == 0) break;
-        }
-        Assert.Equal(0, allocated);
+            cam.Transform.Position += new Vector3(0.01f, 0, 0);
+            Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White);
+            Graphics.RenderFrame();
+        }));
         Assert.Equal(2001, Graphics.LastFrameDrawCount);
     }
 }

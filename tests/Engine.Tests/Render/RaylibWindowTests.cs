@@ -296,13 +296,11 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             label.Text = "label";
             // Warm up past the runtime's tiered recompilation, which allocates a little in the first frames.
             for (int i = 0; i < 200; i++) { Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White); Graphics.RenderFrame(); }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++)
+            Assert.Equal(0, SteadyState.AllocatedBytes(30, () =>
             {
                 Graphics.DrawText("overlay", new Vector2(1, 1), 10, Color.White);
                 Graphics.RenderFrame();
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            }));
         });
     }
 
@@ -403,9 +401,7 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             // methods move up a tier some time after they got hot).
             var warm = System.Diagnostics.Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < 2) Frame();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++) Frame();
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, SteadyState.AllocatedBytes(30, Frame));
             Assert.Equal(200, Graphics.LastFrameDrawCount);
             Assert.Equal(4 + 1, b.LastFrameDrawCalls); // one per material, one for the overlay text
         });

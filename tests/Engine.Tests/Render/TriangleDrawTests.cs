@@ -231,13 +231,11 @@ public sealed class TriangleDrawTests : IDisposable
     {
         BatchedMeshScene(200, 4);
         for (int i = 0; i < 5; i++) { Graphics.DrawText("clipped 文字", new Vector2(5, 5), 16, Color.White, clip: new Rect(0, 0, 40, 40)); Graphics.RenderFrame(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 30; i++)
+        Assert.Equal(0, SteadyState.AllocatedBytes(30, () =>
         {
             Graphics.DrawText("clipped 文字", new Vector2(5, 5), 16, Color.White, clip: new Rect(0, 0, 40, 40));
             Graphics.RenderFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
         Assert.Equal(200, Graphics.LastFrameDrawCount);
     }
 
