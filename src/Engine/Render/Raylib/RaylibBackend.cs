@@ -432,9 +432,10 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false) ? Vector2.Zero : TextLayout.Get(text, font, size).Measured;
 
     /// <summary>
-    /// Keep a copy of every presented frame for <see cref="ReadScreen"/> (one framebuffer blit per frame). Turned on by the
-    /// first read of the screen; until then frames go to the window only and a read takes the window's back buffer,
-    /// which keeps the last frame on drivers that present by copying (Mesa's, as under Xvfb) but not after a resize.
+    /// Keep a copy of every finished frame for <see cref="ReadScreen"/> (one framebuffer blit per frame). Turned on by the
+    /// first read of the screen; until then frames go to the window only and a read takes the window's back buffer, which
+    /// holds the last frame until it is shown, and afterwards only on drivers that present by copying (Mesa's, as under
+    /// Xvfb) and not after a resize.
     /// </summary>
     public bool KeepLastFrame { get; set; }
 
