@@ -347,22 +347,27 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         }
         var src = draw.Vertices;
         uint tint = MeshVertex.PackColor(draw.Tint);
-        uint colors = tint; // the AND of every vertex colour with the tint: all white, or all opaque, shows in it
-        for (int i = 0; i < src.Length && colors >= 0xFF000000u; i++) colors &= src[i].Color;
-        var traits = (colors == 0xFFFFFFFFu ? DrawTraits.White : 0) |
-            (texOpaque && colors >= 0xFF000000u && CanSkipBlending(state) ? DrawTraits.Opaque : 0);
-        int first = batcher.Begin(state, traits, vertexCount, indexCount, out var v, out var ix);
+        // What the colours allow is known once they are written: the batch is narrowed then (nothing flushes between).
+        int first = batcher.Begin(state, DrawTraits.Opaque | DrawTraits.White, vertexCount, indexCount, out var v, out var ix);
         bool identity = draw.World.IsIdentity;
         var world = draw.World;
-        if (identity && tint == 0xFFFFFFFFu) src.CopyTo(v);
+        uint colors = 0xFFFFFFFFu; // the AND of the colours written: all white, or all opaque, shows in it
+        if (identity && tint == 0xFFFFFFFFu)
+        {
+            src.CopyTo(v);
+            for (int i = 0; i < src.Length && colors >= 0xFF000000u; i++) colors &= src[i].Color;
+        }
         else
             for (int i = 0; i < vertexCount; i++)
             {
                 var vert = src[i];
                 if (!identity) vert.Position = Vector3.Transform(vert.Position, world);
                 vert.Color = MeshVertex.MultiplyColor(vert.Color, tint);
+                colors &= vert.Color;
                 v[i] = vert;
             }
+        batcher.Narrow((colors == 0xFFFFFFFFu ? DrawTraits.White : 0) |
+            (texOpaque && colors >= 0xFF000000u && CanSkipBlending(state) ? DrawTraits.Opaque : 0));
         uint bad = 0, count = (uint)vertexCount, offset = (uint)first;
         if (!draw.Indices.IsEmpty)
         {

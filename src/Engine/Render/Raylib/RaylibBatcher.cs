@@ -162,6 +162,9 @@ internal sealed unsafe class RaylibBatcher : IDisposable
         return first;
     }
 
+    /// <summary>Takes back promises the last <see cref="Begin"/> made that its draw turned out not to keep.</summary>
+    public void Narrow(DrawTraits traits) => batchTraits &= traits;
+
     /// <summary>Gives back the unused tail of the last <see cref="Begin"/> (for example skipped triangles).</summary>
     public void Shrink(int unusedVertices, int unusedIndices)
     {
