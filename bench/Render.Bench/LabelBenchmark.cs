@@ -36,16 +36,19 @@ internal static class LabelBenchmark
         var watch = new Stopwatch();
         var times = new List<double>();
         var glyphTimes = new List<double>();
-        for (int trial = 0; trial < 5; trial++)
+        // One untimed trial first: the process's first partial atlas upload also compiles the code that does it.
+        for (int trial = -1; trial < 5; trial++)
         {
             EngineLoop.Step();
-            var text = Cjk(0x7000 + trial * 50, 50);
+            var text = Cjk(0x7000 + (trial + 1) * 50, 50);
             watch.Restart();
             TextLayout.Get(text, null, size);            // lays out and rasterises the 50 new glyphs
-            glyphTimes.Add(watch.Elapsed.TotalMilliseconds);
+            double glyphs = watch.Elapsed.TotalMilliseconds;
             Graphics.DrawText(text, new Vector2(10, 10), size, Engine.Color.White);
             EngineLoop.Step();                           // uploads the page and draws
+            if (trial < 0) continue;
             times.Add(watch.Elapsed.TotalMilliseconds);
+            glyphTimes.Add(glyphs);
         }
         var baseWatch = Stopwatch.StartNew();
         for (int i = 0; i < 20; i++) EngineLoop.Step();
