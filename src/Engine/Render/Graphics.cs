@@ -328,13 +328,14 @@ public static class Graphics
         // Collect in this camera's order of the last frame first: when no key changed the items are then
         // already sorted, and checking that costs one comparison per item instead of a sort.
         var last = cam.LastOrder;
-        for (int i = 0; i < cam.LastOrderCount; i++)
+        int lastCount = cam.LastOrderCount;
+        cam.LastOrderCount = 0; // taken: a failure below must not leave entries counted that are already cleared
+        for (int i = 0; i < lastCount; i++)
         {
-            var r = last[i]!;
+            var r = last[i];
             last[i] = null;
-            if (ReferenceEquals(r.Registry, registry) && r.RegistryIndex >= 0) Collect(r, frame, stamp, ref count);
+            if (r != null && ReferenceEquals(r.Registry, registry) && r.RegistryIndex >= 0) Collect(r, frame, stamp, ref count);
         }
-        cam.LastOrderCount = 0;
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i].CollectStamp != stamp) Collect(renderers[i], frame, stamp, ref count);
 

@@ -135,6 +135,41 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
     }
 
     [DisplayFact]
+    public void Reads_during_a_pass_show_its_clear_before_its_first_draw()
+    {
+        InWindow(b =>
+        {
+            var rt = new RenderTexture(16, 16) { Name = "rt" };
+            b.BeginFrame();
+            b.BeginPass(new RenderPass { Target = rt, Viewport = new Rect(0, 0, 16, 16), ClearFlags = CameraClearFlags.SolidColor, ClearColor = Color.Red, ViewProjection = Matrix4x4.Identity });
+            AssertPixel(b.ReadRenderTexture(rt), 8, 8, 255, 0, 0);
+            b.EndPass();
+            b.BeginPass(new RenderPass { Viewport = new Rect(0, 0, 320, 240), ClearFlags = CameraClearFlags.SolidColor, ClearColor = Color.Green, ViewProjection = Matrix4x4.Identity });
+            AssertPixel(b.ReadScreen(), 160, 120, 0, 255, 0);
+            b.EndPass();
+            b.EndFrame();
+        });
+    }
+
+    [DisplayFact]
+    public void A_glow_material_whose_glow_texture_changed_draws_without_recursing()
+    {
+        InWindow(b =>
+        {
+            OrthoCamera(Color.Black);
+            var glowTex = Solid(Color.White, 8, 8);
+            var glow = new Material(Shader.Find(Shader.EquipGlow)!);
+            glow.SetTexture("_GlowTex", glowTex);
+            Sprite(Solid(Color.Red), Vector3.Zero).SharedMaterial = glow;
+            EngineLoop.Step();
+            glowTex.SetPixel(0, 0, Color.Black); // a new revision, uploaded again as the glow batch binds it
+            glowTex.Apply();
+            EngineLoop.Step();
+            AssertPixel(SaveAndLoad("window-glow-texture-changed.png"), 160, 120, 255, 0, 0);
+        });
+    }
+
+    [DisplayFact]
     public void Grey_out_and_white_fill_shaders_visibly_work()
     {
         InWindow(b =>

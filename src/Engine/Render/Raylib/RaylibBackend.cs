@@ -56,7 +56,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly Action<Texture2D> onTextureDestroyed;
     private readonly Action<RenderTexture> onRenderTextureDestroyed;
     private int width, height, lastScreenWidth, lastScreenHeight;
-    private bool inPass, passStarted, inFrame, disposed;
+    private bool inPass, passStarted, startingPass, inFrame, disposed;
     private RenderPass pass;
     private Matrix4x4 uiToWorld;
     private bool hasUiToWorld;
@@ -261,10 +261,15 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private void StartPass()
     {
         if (passStarted || !inPass) return;
+        // The target's GPU copy may have to be made again; that must not draw this pass's pending batch first.
+        RlRenderTexture target = default;
+        startingPass = true;
+        try { if (passTarget != null) target = TargetOf(passTarget).Target; }
+        finally { startingPass = false; }
         passStarted = true;
         Present();
         frameDrew = true;
-        if (passTarget != null) Raylib.BeginTextureMode(TargetOf(passTarget).Target);
+        if (passTarget != null) Raylib.BeginTextureMode(target);
         else Rlgl.DisableFramebuffer();
         Rlgl.Viewport(clipX0, clipY0, Math.Max(0, clipX1 - clipX0), Math.Max(0, clipY1 - clipY0));
         Rlgl.EnableScissorTest();
@@ -424,11 +429,13 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         LastFrameDrawCalls = batcher.DrawCalls;
         SetRaylibProjection(Graphics.UiProjection(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         inFrame = false;
-        if (KeepLastFrame) KeepFrame();
+        if (KeepLastFrame && frameDrew) KeepFrame(); // a frame that drew nothing keeps the last one
         Rlgl.DrawRenderBatchActive();
         GlCalls.Flush();
         Raylib.PollInputEvents();
-        if (frameDrew) presentPending = true; // a frame that drew nothing leaves the last one on show
+        // A frame that drew nothing leaves the last one on show: shown now if it was still held back.
+        if (frameDrew) presentPending = true;
+        else Present();
         frameDrew = false;
     }
 
@@ -455,6 +462,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         if (wasKeeping && kept.Texture.Width == w && kept.Texture.Height == h) return Read(kept.Texture, "Screen", opaque: true);
         var bytes = new byte[w * h * 4];
         batcher.Flush();
+        if (inPass && passTarget == null) StartPass(); // a screen pass that drew nothing yet has still cleared
         if (inPass && passTarget != null) Rlgl.DisableFramebuffer();
         fixed (byte* p = bytes) GlCalls.ReadPixels(GlCalls.Back, w, h, p); // rows from the bottom, as Texture2D keeps them
         if (inPass && passTarget != null) Rlgl.EnableFramebuffer(TargetOf(passTarget).Target.Id);
@@ -481,7 +489,11 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     {
         Check();
         ArgumentNullException.ThrowIfNull(texture);
-        if (inPass && ReferenceEquals(texture, passTarget)) batcher.Flush();
+        if (inPass && ReferenceEquals(texture, passTarget))
+        {
+            batcher.Flush();
+            StartPass(); // the pass's clear, also before its first draw
+        }
         return Read(TargetOf(texture).Target.Texture, texture.Name, opaque: false);
     }
 
@@ -668,7 +680,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return h;
         }
         if (h != null) { Raylib.UnloadRenderTexture(h.Target); liveTargets.Remove(h); }
-        if (inPass) batcher.Flush();
+        if (inPass && !startingPass) batcher.Flush(); // earlier draws into the old copy
         h = new RaylibRenderTarget(this, LoadTarget(rt.Width, rt.Height, rt.Bilinear)) { Revision = rt.Revision, Bilinear = rt.Bilinear };
         liveTargets.Add(h);
         rt.GpuHandle = h;

@@ -66,7 +66,7 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     private int set, vertexUsed, indexUsed;
     private int vertexCount, indexCount;
     private BatchState state;
-    private bool hasState;
+    private bool hasState, flushing;
     private DrawTraits batchTraits;
     // Indices of quads 0-1-2, 0-2-3 over consecutive groups of four vertices, for batches of quads only:
     // they need no index upload.
@@ -175,10 +175,19 @@ internal sealed unsafe class RaylibBatcher : IDisposable
     /// <summary>True when a draw of that size can ever fit one batch.</summary>
     public static bool Fits(int vertexNeed, int indexNeed) => vertexNeed <= MaxVertices && indexNeed <= MaxIndices;
 
-    /// <summary>Draws the pending batch.</summary>
+    /// <summary>Draws the pending batch. A flush asked for while one runs (a material texture uploaded as the batch
+    /// binds it) is the same batch: it is drawn once, by the flush already running.</summary>
     public void Flush()
     {
+        if (flushing) return;
         if (indexCount == 0) { vertexCount = 0; return; }
+        flushing = true;
+        try { Draw(); }
+        finally { flushing = false; }
+    }
+
+    private void Draw()
+    {
         beforeDraw();
         // State first: raylib's blend-mode switch may draw its own batch and unbind the vertex array.
         bool quads = (batchTraits & DrawTraits.Quad) != 0;
