@@ -340,6 +340,31 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
     }
 
     [DisplayFact]
+    public void A_resized_frame_after_one_that_drew_nothing_reads_back_whole()
+    {
+        InWindow(b =>
+        {
+            var cam = OrthoCamera(Color.Red);
+            EngineLoop.Step();
+            Graphics.CaptureScreen().Destroy(); // keeps a copy of every frame from here on
+            EngineLoop.Step();
+            cam.Enabled = false;
+            EngineLoop.Step();
+            cam.Enabled = true;
+            cam.BackgroundColor = Color.Blue;
+            Screen.Width = 400; Screen.Height = 200;
+            EngineLoop.Step();
+            var shot = Graphics.CaptureScreen();
+            try { AssertPixel(shot, 390, 190, 0, 0, 255); AssertPixel(shot, 10, 10, 0, 0, 255); }
+            finally
+            {
+                Screen.Width = RaylibWindowFixture.Width; Screen.Height = RaylibWindowFixture.Height;
+                EngineLoop.Step();
+            }
+        });
+    }
+
+    [DisplayFact]
     public void Setting_Screen_size_resizes_the_window_and_the_frame()
     {
         InWindow(b =>
