@@ -16,7 +16,7 @@ public class PublishServeTests
         Assert.Equal(0, SourceFolder.Run("build", src.Source, "--out", src.Out, "--platform", "android").Status);
         var (status, output, _) = SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "2");
         Assert.Equal(0, status);
-        Assert.Contains("android v2: 1 files copied, 3 unchanged", output);
+        Assert.Contains("android v2: 1 file copied, 3 unchanged", output);
 
         var v2 = File.ReadAllLines(Path.Combine(cdn, "android/v2/md5.txt")).Select(l => new ResInfo(l)).ToDictionary(r => r.bundleName);
         Assert.Equal(2, v2["res/art.ab"].ver);
@@ -25,7 +25,7 @@ public class PublishServeTests
         Assert.True(File.Exists(Path.Combine(cdn, "android/v2/res/art.ab")));
         Assert.False(File.Exists(Path.Combine(cdn, "android/v2/res/badge.ab")));
         Assert.True(File.Exists(Path.Combine(cdn, "android/v1/res/badge.ab")));
-        Assert.Equal(1, SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "2").Status); // published once
+        Assert.Equal(PackExit.CantCreate, SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "2").Status); // published once
 
         // An unchanged bundle whose earlier file was removed from the server is copied again, not listed at the missing file.
         File.Delete(Path.Combine(cdn, "android/v1/res/badge.ab"));
@@ -39,7 +39,7 @@ public class PublishServeTests
         foreach (var inside in new[] { src.Out, Path.Combine(src.Out, "content"), Path.Combine(src.Out, "android") })
         {
             var (s, _, err) = SourceFolder.Run("publish", src.Out, "--cdn", inside, "--version", "4");
-            Assert.True(s == 1 && err.Contains("inside the built folder"), inside + ": " + err);
+            Assert.True(s == PackExit.DataError && err.Contains("inside the built folder"), inside + ": " + err);
         }
         Assert.False(Directory.Exists(Path.Combine(src.Out, "android", "android")));
     }
@@ -91,7 +91,7 @@ public class PublishServeTests
         byte[] kept = File.ReadAllBytes(badge);
         File.Delete(badge);
         var (status, _, err) = SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "1");
-        Assert.Equal(1, status);
+        Assert.Equal(PackExit.DataError, status);
         Assert.Contains("badge.ab", err);
         Assert.False(Directory.Exists(Path.Combine(cdn, "android/v1")));
         File.WriteAllBytes(badge, kept);

@@ -17,9 +17,9 @@ internal static class DevServer
     public static async Task<(WebApplication App, string Address)> StartAsync(string cdn, string replyFile, int port, Action<string> say)
     {
         string root = Path.GetFullPath(cdn);
-        if (!Directory.Exists(root)) throw new PackException($"content folder '{cdn}' does not exist");
+        if (!Directory.Exists(root)) throw new PackException($"content folder '{cdn}' does not exist", PackExit.NoInput);
         string reply = Path.GetFullPath(replyFile);
-        if (!File.Exists(reply)) throw new PackException($"reply file '{replyFile}' does not exist");
+        if (!File.Exists(reply)) throw new PackException($"reply file '{replyFile}' does not exist", PackExit.NoInput);
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");

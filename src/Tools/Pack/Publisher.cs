@@ -1,6 +1,7 @@
 // Makes the content-server folders CDN/<platform>/v<N>/ from a built folder: the remote md5.txt of version N
 // and the files that changed since the latest earlier version. An unchanged bundle keeps the version folder
-// it was first published in (its "ver"), so nothing is copied twice.
+// it was first published in (its "ver"), so nothing is copied twice. Every platform is filled under a staging
+// name first and renamed into place only when all are complete: a failed publish leaves no new version anywhere.
 using System.Globalization;
 using System.Text;
 using GameLib;
@@ -12,12 +13,14 @@ internal sealed class Publisher
     private readonly string built;
     private readonly string cdn;
     private readonly Action<string> say;
+    private readonly ListSigner? signer;
 
-    public Publisher(string built, string cdn, Action<string> say)
+    public Publisher(string built, string cdn, Action<string> say, ListSigner? signer = null)
     {
         this.built = Path.GetFullPath(built);
         this.cdn = Path.GetFullPath(cdn);
         this.say = say;
+        this.signer = signer;
     }
 
     /// <summary>Publishes every platform found in the built folder as version <paramref name="version"/>; returns the version folders made.</summary>
@@ -28,35 +31,56 @@ internal sealed class Publisher
         if (cdn == built || cdn.StartsWith(built.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new PackException($"the content-server folder '{cdn}' lies inside the built folder '{built}', which the next build rewrites: choose a folder outside it");
         string contentRoot = Path.Combine(built, "content");
-        if (!Directory.Exists(contentRoot)) throw new PackException($"'{built}' is not a built folder (no content/ inside): run the build verb first");
-        var made = new List<string>();
-        foreach (var platformDir in Directory.GetDirectories(contentRoot).Order(StringComparer.Ordinal))
+        if (!Directory.Exists(contentRoot)) throw new PackException($"'{built}' is not a built folder (no content/ inside): run the build verb first", PackExit.NoInput);
+        var platforms = Directory.GetDirectories(contentRoot).Order(StringComparer.Ordinal)
+            .Select(d => (Dir: d, Name: Path.GetFileName(d), Target: Path.Combine(cdn, Path.GetFileName(d), "v" + version.ToString(CultureInfo.InvariantCulture))))
+            .ToList();
+        foreach (var p in platforms)
+            if (Directory.Exists(p.Target)) throw new PackException($"{p.Target} exists already: versions are published once", PackExit.CantCreate);
+        var staged = new List<(string Staging, string Target, string Report)>();
+        try
         {
-            string platform = Path.GetFileName(platformDir);
-            string target = Path.Combine(cdn, platform, "v" + version.ToString(CultureInfo.InvariantCulture));
-            if (Directory.Exists(target)) throw new PackException($"{target} exists already: versions are published once");
-            var previous = LatestBefore(platform, version);
-            var entries = ReadList(Path.Combine(platformDir, GameBuilder.ListName));
-            // The version is filled under a staging name and renamed when complete: a failed publish leaves no half version.
-            string staging = target + ".publishing";
-            if (Directory.Exists(staging)) Directory.Delete(staging, true);
-            try
+            foreach (var (platformDir, platform, target) in platforms)
             {
-                var (copied, kept) = Fill(staging, Path.Combine(cdn, platform), platformDir, entries, previous, version);
-                Directory.Move(staging, target);
-                say($"{platform} v{version}: {copied} files copied, {kept} unchanged since an earlier version");
-            }
-            catch
-            {
+                var previous = LatestBefore(platform, version);
+                var entries = ReadList(Path.Combine(platformDir, GameBuilder.ListName));
+                string staging = target + ".publishing";
                 if (Directory.Exists(staging)) Directory.Delete(staging, true);
-                throw;
+                staged.Add((staging, target, ""));
+                var (copied, kept) = Fill(staging, Path.Combine(cdn, platform), platformDir, entries, previous, version);
+                staged[^1] = (staging, target, $"{platform} v{version}: {copied} {(copied == 1 ? "file" : "files")} copied, {kept} unchanged since an earlier version");
             }
-            made.Add(target);
+            MoveAllIntoPlace(staged);
         }
-        return made;
+        catch
+        {
+            foreach (var (staging, _, _) in staged) if (Directory.Exists(staging)) Directory.Delete(staging, true);
+            throw;
+        }
+        foreach (var (_, _, report) in staged) say(report);
+        return staged.Select(s => s.Target).ToList();
     }
 
-    private static (int Copied, int Kept) Fill(string folder, string platformCdn, string platformDir, List<ResInfo> entries,
+    // Renames every staged version into place; when one rename fails, those already made are taken back.
+    private static void MoveAllIntoPlace(List<(string Staging, string Target, string Report)> staged)
+    {
+        int moved = 0;
+        try
+        {
+            foreach (var (staging, target, _) in staged)
+            {
+                Directory.Move(staging, target);
+                moved++;
+            }
+        }
+        catch
+        {
+            for (int i = moved - 1; i >= 0; i--) Directory.Move(staged[i].Target, staged[i].Staging);
+            throw;
+        }
+    }
+
+    private (int Copied, int Kept) Fill(string folder, string platformCdn, string platformDir, List<ResInfo> entries,
         Dictionary<string, ResInfo> previous, int version)
     {
         var lines = new StringBuilder();
@@ -80,7 +104,10 @@ internal sealed class Publisher
             bar.Report(copied + kept);
         }
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, GameBuilder.ListName), lines.ToString(), new UTF8Encoding(false));
+        byte[] list = Encoding.UTF8.GetBytes(lines.ToString());
+        File.WriteAllBytes(Path.Combine(folder, GameBuilder.ListName), list);
+        // The signature covers the list's exact bytes and lands in the staging folder with it.
+        if (signer != null) File.WriteAllText(Path.Combine(folder, GameBuilder.ListName + ListSigner.SignatureSuffix), signer.Sign(list), Encoding.ASCII);
         return (copied, kept);
     }
 
