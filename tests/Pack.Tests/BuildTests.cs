@@ -63,7 +63,7 @@ public class BuildTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Bad_sources_fail_the_build_with_a_message_and_status_1(string what, string map, string message)
+    public void Bad_sources_fail_the_build_with_a_message_and_the_data_error_status(string what, string map, string message)
     {
         using var src = new SourceFolder();
         src.Write("other/logo.png", SourceFolder.Png(1, 1, Color.White));
@@ -71,17 +71,24 @@ public class BuildTests
         src.Write("bad/Ref.node", """{"components": [{"type": "SpriteRenderer", "properties": {"Sprite": "res/none.ab:x"}}]}""");
         src.Map(map);
         var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
-        Assert.True(status == 1, what);
+        Assert.True(status == PackExit.DataError, what);
         Assert.Contains(message, err);
     }
 
     [Theory]
-    [InlineData(new[] { "nope" }, 2)]
+    [InlineData(new[] { "nope" }, PackExit.Usage)]
+    [InlineData(new string[0], PackExit.Usage)]
     [InlineData(new[] { "build", "--help" }, 0)]
     [InlineData(new[] { "publish", "--help" }, 0)]
-    [InlineData(new[] { "build", "src" }, 1)]
-    [InlineData(new[] { "build", "src", "--out", "o", "--platform", "tv" }, 1)]
-    [InlineData(new[] { "serve", "--cdn" }, 1)]
+    [InlineData(new[] { "keygen", "--help" }, 0)]
+    [InlineData(new[] { "build", "src" }, PackExit.Usage)]
+    [InlineData(new[] { "build", "src", "--out", "o", "--platform", "tv" }, PackExit.Usage)]
+    [InlineData(new[] { "build", "src", "--out", "o", "--bogus", "x" }, PackExit.Usage)]
+    [InlineData(new[] { "publish", "o", "--cdn", "c", "--version", "x" }, PackExit.Usage)]
+    [InlineData(new[] { "serve", "--cdn" }, PackExit.Usage)]
+    [InlineData(new[] { "keygen" }, PackExit.Usage)]
+    [InlineData(new[] { "build", "/nonexistent/game", "--out", "/tmp/pack-tests-never" }, PackExit.NoInput)]
+    [InlineData(new[] { "serve", "--cdn", "/nonexistent/cdn", "--reply", "/nonexistent/reply.json" }, PackExit.NoInput)]
     public void The_command_line_says_what_is_wrong(string[] args, int status)
     {
         var (s, o, e) = SourceFolder.Run(args);
@@ -140,7 +147,7 @@ public class BuildTests
         foreach (var (source, output) in new[] { (inOut, Path.Combine(src.Root, "out")), (inOut, inOut) })
         {
             var (status, _, err) = SourceFolder.Run("build", source, "--out", output);
-            Assert.True(status == 1 && err.Contains("lies in the output folder"), err);
+            Assert.True(status == PackExit.DataError && err.Contains("lies in the output folder"), err);
             Assert.True(File.Exists(Path.Combine(inOut, "bundles.json")));
         }
     }
@@ -175,7 +182,7 @@ public class BuildTests
         if (extraBundle != "")
             src.Map($$"""{"bundles": [{"name": "res/art.ab", "files": ["art/*.png"]}, {{extraBundle}}]}""");
         var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
-        Assert.True(status == 1, what + ": " + err);
+        Assert.True(status == PackExit.DataError, what + ": " + err);
         Assert.Contains(message, err);
         Assert.True(File.Exists(Path.Combine(neighbour, "keep.txt")), what);
         Assert.False(Directory.Exists("/tmp/escaped_Win"), what);
@@ -193,7 +200,7 @@ public class UiVerbTests
         src.Write("ui/lib.json", """{"name": "lib", "images": {"a/../../../escaped": {"file": "logo.png"}}, "components": {}}""");
         string output = Path.Combine(src.Root, "out", "deep");
         var (status, _, err) = SourceFolder.Run("ui", Path.Combine(src.Source, "ui/lib.json"), "--out", output);
-        Assert.Equal(1, status);
+        Assert.Equal(PackExit.DataError, status);
         Assert.Contains("holds a path", err);
         Assert.Empty(Directory.GetFiles(src.Root, "*escaped*", SearchOption.AllDirectories));
     }

@@ -89,12 +89,12 @@ public class PlatformKindTests
         src.Write("bad/hero.json.meta.json", """{"kind": "skeleton"}""");
         src.Map("""{"bundles": [{"name": "res/bad.ab", "files": ["bad/hero.json"]}]}""");
         var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
-        Assert.Equal(1, status);
+        Assert.Equal(PackExit.DataError, status);
         Assert.Contains("bad/hero.json", err);
         src.Write("bad/x.walkable", "{\"format\": \"walkable-area\"}");
         src.Map("""{"bundles": [{"name": "res/bad.ab", "files": ["bad/x.walkable"]}]}""");
         (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
-        Assert.Equal(1, status);
+        Assert.Equal(PackExit.DataError, status);
         Assert.Contains("bad/x.walkable", err);
     }
 }

@@ -1,6 +1,7 @@
 // Packs a game's sources: per platform, every bundle of the map, the manifest bundle (named like the platform
 // folder), the script bundle, the resource list md5.txt and the platform's settings files. The packaged folder
 // DIR/<platform> holds what ships with the application; DIR/content/<platform> holds every file, for publishing.
+// Every platform is planned (and its files staged) before any previous output is replaced.
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
@@ -25,7 +26,7 @@ internal sealed class GameBuilder
         this.source = Path.GetFullPath(source);
         this.output = Path.GetFullPath(output);
         this.say = say;
-        if (!Directory.Exists(this.source)) throw new PackException($"source folder '{source}' does not exist");
+        if (!Directory.Exists(this.source)) throw new PackException($"source folder '{source}' does not exist", PackExit.NoInput);
     }
 
     /// <summary>The game name (from SOURCE/game.json "name", default "Game") that names the desktop folder.</summary>
@@ -39,11 +40,13 @@ internal sealed class GameBuilder
         var deps = Dependencies(mapped, imported);
         var scripts = ScriptFiles();
         var made = new List<string>();
+        using var plan = new OutputPlan(output);
         foreach (var id in platformIds.Distinct())
         {
             var platform = PackPlatform.Parse(id, GameName);
-            made.Add(BuildPlatform(platform, mapped, imported, deps, scripts));
+            made.Add(PlanPlatform(platform, mapped, imported, deps, scripts, plan));
         }
+        plan.Commit();
         return made;
     }
 
@@ -60,7 +63,10 @@ internal sealed class GameBuilder
             var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var rel in list)
             {
-                var a = AssetImport.Import(source, rel);
+                ImportedAsset a;
+                // Whatever a reader throws on a damaged file, the message names the file.
+                try { a = AssetImport.Import(source, rel); }
+                catch (Exception e) when (e is not PackException) { throw new PackException($"{rel}: cannot be imported: {e.Message}"); }
                 if (names.TryGetValue(a.Name, out var other)) throw new PackException($"bundle '{mapping.Name}': {other} and {rel} are both named '{a.Name}'");
                 names[a.Name] = rel;
                 assets.Add(a);
@@ -94,20 +100,34 @@ internal sealed class GameBuilder
         return deps;
     }
 
+    // Scripts are found by module name: "a/b.lua" is stored as "a_b.lua.bytes", and names are compared ignoring case,
+    // so "a/b.lua" beside "a_b.lua", or "Main.lua" beside "main.lua", would be one script.
     private List<string> ScriptFiles()
     {
         string dir = Path.Combine(source, "src");
         if (!Directory.Exists(dir)) return [];
-        return SourceTree.Files(dir, output).Where(f => f.EndsWith(".lua", StringComparison.Ordinal))
+        var scripts = SourceTree.Files(dir, output, source).Where(f => f.EndsWith(".lua", StringComparison.Ordinal))
             .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
+        var stored = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var s in scripts)
+        {
+            string name = ScriptAssetName(s);
+            if (stored.TryGetValue(name, out var other))
+                throw new PackException($"scripts src/{other} and src/{s} would both be stored as '{name}' in {ScriptBundle} (scripts are found by module name, ignoring case); rename one");
+            stored[name] = s;
+        }
+        return scripts;
     }
 
-    private string BuildPlatform(PackPlatform platform, List<MappedBundle> mapped, Dictionary<string, List<ImportedAsset>> imported,
-        Dictionary<string, string[]> deps, List<string> scripts)
+    private static string ScriptAssetName(string script) => LuaLoader.BundleAssetName(script[..^4].Replace('/', '.'));
+
+    private string PlanPlatform(PackPlatform platform, List<MappedBundle> mapped, Dictionary<string, List<ImportedAsset>> imported,
+        Dictionary<string, string[]> deps, List<string> scripts, OutputPlan files)
     {
-        string packaged = Path.Combine(output, platform.Folder);
-        string content = Path.Combine(output, "content", platform.Folder);
-        say($"{platform.Id}: {packaged}");
+        string packaged = platform.Folder, content = "content/" + platform.Folder;
+        files.Own(packaged);
+        files.Own(content);
+        say($"{platform.Id}: {Path.Combine(output, platform.Folder)}");
         var entries = new List<(string Bundle, byte[] Bytes, ResType Type, int Index)>();
         using (var bar = new ProgressBar(platform.Id, mapped.Count + 2))
         {
@@ -125,13 +145,11 @@ internal sealed class GameBuilder
             bar.Report(++step);
             var lua = new AssetBundleWriter(ScriptBundle);
             foreach (var s in scripts)
-                lua.Add(LuaLoader.BundleAssetName(s[..^4].Replace('/', '.')), "text", File.ReadAllBytes(Path.Combine(source, "src", s)));
+                lua.Add(ScriptAssetName(s), "text", File.ReadAllBytes(Path.Combine(source, "src", s)));
             entries.Add((ScriptBundle, lua.ToBytes(), ResType.Pack, 0));
             bar.Report(++step);
         }
 
-        // Every file is planned first: a name clash fails the build before the previous output is touched.
-        var files = new OutputPlan(platform.Id);
         var packagedList = new StringBuilder();
         var contentList = new StringBuilder();
         foreach (var (bundle, bytes, type, index) in entries)
@@ -141,23 +159,19 @@ internal sealed class GameBuilder
             bool shipped = platform.ShipsEverything || type == ResType.Pack;
             var info = new ResInfo(bundle, 0, md5, kib, (int)(shipped ? ResType.Pack : type), index);
             string fileName = platform.Id == "webgl" ? info.name! : bundle;
-            if (shipped) files.Add(packaged, fileName, bytes, $"bundle '{bundle}'");
-            files.Add(content, bundle, bytes, $"bundle '{bundle}'");
+            if (shipped) files.Add(platform.Id, packaged + "/" + fileName, bytes, $"bundle '{bundle}'");
+            files.Add(platform.Id, content + "/" + bundle, bytes, $"bundle '{bundle}'");
             packagedList.Append(Line(info, platform)).Append('\n');
             // On the content server a changed bundle is always downloaded: a packaged one becomes Hotfix there.
             var remote = new ResInfo(bundle, 0, md5, kib, (int)(type == ResType.Pack ? ResType.Hotfix : type), index);
             contentList.Append(Line(remote, platform)).Append('\n');
         }
-        files.Add(packaged, ListName, Encoding.UTF8.GetBytes(packagedList.ToString()), "the resource list");
-        files.Add(content, ListName, Encoding.UTF8.GetBytes(contentList.ToString()), "the resource list");
+        files.Add(platform.Id, packaged + "/" + ListName, Encoding.UTF8.GetBytes(packagedList.ToString()), "the resource list");
+        files.Add(platform.Id, content + "/" + ListName, Encoding.UTF8.GetBytes(contentList.ToString()), "the resource list");
         if (platform.Id == "desktop")
-            foreach (var s in scripts) files.Add(packaged, "src/" + s, File.ReadAllBytes(Path.Combine(source, "src", s)), $"script '{s}'");
+            foreach (var s in scripts) files.Add(platform.Id, packaged + "/src/" + s, File.ReadAllBytes(Path.Combine(source, "src", s)), $"script '{s}'");
         AddSettings(platform, packaged, files);
-
-        foreach (var d in new[] { packaged, content }) if (Directory.Exists(d)) Directory.Delete(d, true);
-        Directory.CreateDirectory(packaged);
-        foreach (var (path, bytes) in files.All) WriteFile(path, bytes);
-        return packaged;
+        return Path.Combine(output, platform.Folder);
     }
 
     private static string Line(ResInfo info, PackPlatform platform) =>
@@ -168,19 +182,11 @@ internal sealed class GameBuilder
     {
         string dir = Path.Combine(source, "platform", platform.Folder);
         if (!Directory.Exists(dir)) return;
-        foreach (var f in SourceTree.Files(dir, output))
+        foreach (var f in SourceTree.Files(dir, output, source))
         {
             string rel = Path.GetRelativePath(dir, f).Replace('\\', '/');
-            files.Add(packaged, rel, File.ReadAllBytes(f), $"settings file '{rel}'");
+            files.Add(platform.Id, packaged + "/" + rel, File.ReadAllBytes(f), $"settings file '{rel}'");
         }
-    }
-
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
     }
 
     private static string ReadGameName(string source)
@@ -189,7 +195,7 @@ internal sealed class GameBuilder
         if (!File.Exists(path)) return "Game";
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            using var doc = System.Text.Json.JsonDocument.Parse(JsonText.WithoutByteOrderMark(File.ReadAllBytes(path)));
             return doc.RootElement.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } s ? s : "Game";
         }
         catch (System.Text.Json.JsonException e) { throw new PackException($"game.json is not valid JSON: {e.Message}"); }

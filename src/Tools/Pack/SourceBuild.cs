@@ -1,5 +1,6 @@
 // A build that can be skipped: a digest of every source file (path and bytes), the platforms and the tool
-// itself is kept in the output folder, and a build "if changed" does nothing while it matches.
+// itself is kept in the output folder, and a build "if changed" does nothing while it matches and every file
+// the last build wrote is still there as written.
 using System.Security.Cryptography;
 using System.Text;
 
@@ -22,11 +23,19 @@ public static class SourceBuild
         using var lockFile = OpenLock(Path.Combine(output, ".lock"));
         string digestPath = Path.Combine(output, DigestFile);
         string digest = Digest(source, output, platforms);
-        if (ifChanged && File.Exists(digestPath) && File.ReadAllText(digestPath) == digest) return false;
+        if (ifChanged && File.Exists(digestPath) && File.ReadAllText(digestPath) == digest && OutputIntact(output, source, platforms)) return false;
         File.Delete(digestPath);
         new GameBuilder(source, output, say).Build(platforms);
         File.WriteAllText(digestPath, digest);
         return true;
+    }
+
+    // Every file the last build recorded for these platforms exists with its size and write time.
+    private static bool OutputIntact(string output, string source, IReadOnlyList<string> platforms)
+    {
+        string game = new GameBuilder(source, output, _ => { }).GameName;
+        var folders = platforms.Distinct().Select(p => PackPlatform.Parse(p, game).Folder).SelectMany(f => new[] { f, "content/" + f }).ToList();
+        return OutputRecord.IsIntact(output, folders);
     }
 
     private static FileStream OpenLock(string path)
@@ -38,10 +47,16 @@ public static class SourceBuild
         }
     }
 
+    private static FileStream OpenSource(string root, string relative)
+    {
+        try { return File.OpenRead(Path.Combine(root, relative)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new PackException($"{relative}: cannot be read: {e.Message}"); }
+    }
+
     private static string Digest(string source, string output, IReadOnlyList<string> platforms)
     {
         string root = Path.GetFullPath(source), outFull = Path.GetFullPath(output);
-        if (!Directory.Exists(root)) throw new PackException($"source folder '{source}' does not exist");
+        if (!Directory.Exists(root)) throw new PackException($"source folder '{source}' does not exist", PackExit.NoInput);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var files = SourceTree.Files(root, outFull)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
@@ -51,7 +66,7 @@ public static class SourceBuild
         foreach (var f in files)
         {
             hash.AppendData(Encoding.UTF8.GetBytes(f + "\0"));
-            using var stream = File.OpenRead(Path.Combine(root, f));
+            using var stream = OpenSource(root, f);
             int n;
             while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) hash.AppendData(buffer, 0, n);
         }
