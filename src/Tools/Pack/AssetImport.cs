@@ -43,7 +43,11 @@ internal static class AssetImport
         switch (kind)
         {
             case "texture":
-                var img = ImageCodec.Decode(bytes) ?? throw new PackException($"{relative}: not a PNG or JPEG image");
+                (int Width, int Height, byte[] Rgba)? decodedImage;
+                // The decoder may also fail with a stream error on damaged data; either way the file is named.
+                try { decodedImage = ImageCodec.Decode(bytes); }
+                catch (IOException e) { throw new PackException($"{relative}: not a valid PNG or JPEG image: {e.Message}"); }
+                var img = decodedImage ?? throw new PackException($"{relative}: not a PNG or JPEG image");
                 // Every image also loads as a sprite over the whole image unless its settings say otherwise.
                 meta ??= JsonSerializer.SerializeToElement(new { filter = "bilinear", sprite = new { rect = new[] { 0, 0, img.Width, img.Height }, pivot = new[] { 0.5, 0.5 }, ppu = 100 } });
                 break;

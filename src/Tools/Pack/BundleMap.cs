@@ -13,9 +13,9 @@ internal static class BundleMap
     public static List<MappedBundle> Read(string sourceDir)
     {
         string path = Path.Combine(sourceDir, "bundles.json");
-        if (!File.Exists(path)) throw new PackException($"{path} does not exist: a game's source folder needs a bundle map");
+        if (!File.Exists(path)) throw new PackException($"{path} does not exist: a game's source folder needs a bundle map", PackExit.NoInput);
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { doc = JsonDocument.Parse(JsonText.WithoutByteOrderMark(File.ReadAllBytes(path)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException e) { throw new PackException($"bundles.json is not valid JSON: {e.Message}"); }
         using (doc)
         {
@@ -48,11 +48,14 @@ internal static class BundleMap
     }
 
     /// <summary>Bundle names become file paths and fields of the resource lists: relative, "/"-separated, no "..", no drive
-    /// letters, no empty segments, and neither the lists' field separator '|' nor control characters (a line break).</summary>
+    /// letters, no empty segments, no part starting with '.', and neither the lists' field separator '|' nor control characters (a line break).</summary>
     public static void CheckName(string name)
     {
         if (string.IsNullOrWhiteSpace(name) || Path.IsPathRooted(name) || name.Contains('\\') || name.Contains(':')
             || name.Contains('|') || name.Any(char.IsControl) || name.Split('/').Any(s => s is "" or "." or ".."))
             throw new PackException($"bundle name '{name}' must be a relative path with '/' separators, without '..', ':', '|', control characters or empty parts");
+        // Content servers (serve among them) do not serve names starting with '.': such a bundle could never be downloaded.
+        if (name.Split('/').Any(s => s.StartsWith('.')))
+            throw new PackException($"bundle name '{name}' has a part starting with '.', which content servers do not serve; rename it");
     }
 }

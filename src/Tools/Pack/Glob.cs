@@ -16,6 +16,7 @@ internal static class Glob
         if (!pattern.Contains('*') && !pattern.Contains('?'))
         {
             if (!File.Exists(Path.Combine(root, pattern))) throw new PackException($"file '{pattern}' does not exist in the source folder");
+            SourceTree.CheckFile(root, Path.Combine(root, pattern));
             return [pattern];
         }
         return SourceTree.Files(root, skip)

@@ -10,15 +10,16 @@ internal sealed record PackPlatform(string Id, string Folder)
         "android" => new(id, "android"),
         "ios" => new(id, "ios"),
         "webgl" => new(id, "webgl"),
-        _ => throw new PackException($"unknown platform '{id}': use desktop, android, ios or webgl"),
+        _ => throw new PackException($"unknown platform '{id}': use desktop, android, ios or webgl", PackExit.Usage),
     };
 
     /// <summary>Phones and the browser ship only the bundles of type Pack; the desktop ships everything.</summary>
     public bool ShipsEverything => Id == "desktop";
 
-    // The game name becomes a folder directly under the output folder: one plain path part.
+    // The game name becomes a folder directly under the output folder and on the content server: one plain path
+    // part, not starting with '.' (content servers do not serve such names, and the tool keeps its own files so).
     private static string CheckGameName(string name) =>
-        name is "." or ".." || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0
-            ? throw new PackException($"game name '{name}' in game.json must be a plain folder name, without '/', '\\', ':' or '..'")
+        name.StartsWith('.') || name.IndexOfAny(['/', '\\', ':']) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Any(char.IsControl)
+            ? throw new PackException($"game name '{name}' in game.json must be a plain folder name, without '/', '\\', ':', control characters or a leading '.'")
             : name;
 }
