@@ -49,7 +49,7 @@ public static class LibrarySource
         string name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
         if (name.Length == 0 || name.IndexOfAny(['/', '\\', '.']) >= 0) throw new LibraryFormatException("\"name\" must be a plain, non-empty name");
         var model = new LibraryModel { Name = name };
-        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var files = new Dictionary<string, byte[]>(StringComparer.OrdinalIgnoreCase);
         var images = new HashSet<string>(StringComparer.Ordinal);
 
         foreach (var img in Members(root, "images"))
@@ -59,9 +59,12 @@ public static class LibrarySource
                 : (Req(img.Value, "file", img.Name).GetString()!, img.Value.TryGetProperty("border", out var b) ? Vec4(b, img.Name) : Vector4.Zero);
             var bytes = ReadFile(dir, file);
             var tex = new Texture2D(2, 2);
-            if (!ImageCodec.LoadImage(tex, bytes)) throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image");
+            bool decoded;
+            try { decoded = ImageCodec.LoadImage(tex, bytes); }
+            catch (IOException e) { throw new LibraryFormatException($"image '{img.Name}': {file} is not a valid PNG or JPEG image: {e.Message}"); }
+            if (!decoded) throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image");
             string atlasFile = "atlas_" + img.Name + ".png";
-            files[atlasFile] = tex.EncodeToPng();
+            AddFile(files, atlasFile, tex.EncodeToPng(), $"image '{img.Name}'");
             model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "atlas_" + img.Name, Name = "atlas_" + img.Name, FileName = atlasFile });
             model.Entries.Add(new EntryModel
             {
@@ -75,7 +78,7 @@ public static class LibrarySource
             foreach (var f in Members(root, section))
             {
                 string file = f.Value.GetString() ?? throw new LibraryFormatException($"{section} '{f.Name}': expected a file name");
-                files[Path.GetFileName(file)] = ReadFile(dir, file);
+                AddFile(files, Path.GetFileName(file), ReadFile(dir, file), $"{section} '{f.Name}' ({file})");
                 model.Entries.Add(new EntryModel { Kind = kind, Id = f.Name, Name = f.Name, FileName = Path.GetFileName(file) });
             }
 
@@ -162,12 +165,37 @@ public static class LibrarySource
         v == start ? Anchor.Start : v == end ? Anchor.End : v == "center" ? Anchor.Center : v == "stretch" ? Anchor.Stretch
         : throw new LibraryFormatException($"{where}: anchor '{v}' is not {start}, center, {end} or stretch");
 
+    // Every resource file lands in one folder under its plain name: two entries of one name (ignoring case, as on many
+    // disks), such as a/click.wav and b/click.wav, would overwrite each other.
+    private static void AddFile(Dictionary<string, byte[]> files, string name, byte[] bytes, string what)
+    {
+        if (files.ContainsKey(name))
+            throw new LibraryFormatException($"{what}: its file would be written as '{name}', like another entry's file '{files.Keys.First(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase))}'; rename one");
+        files[name] = bytes;
+    }
+
     private static byte[] ReadFile(string dir, string file)
     {
+        if (file.Any(char.IsControl)) throw new LibraryFormatException($"the file name '{file.Replace("\0", "\\0")}' holds a control character");
         var full = Path.GetFullPath(Path.Combine(dir, file));
         if (!full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new LibraryFormatException($"{file}: outside the source folder");
+        // A link inside the source folder must not lead out of it either.
+        if (RealPath(full, 0) is not { } real || !real.StartsWith((RealPath(dir, 0) ?? dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new LibraryFormatException($"{file}: a link that leads outside the source folder");
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LibraryFormatException($"{file}: cannot be read: {e.Message}"); }
+    }
+
+    // The path with every link along it resolved; null for a chain of links that does not end.
+    private static string? RealPath(string full, int hops)
+    {
+        if (hops > 40) return null;
+        string? parent = Path.GetDirectoryName(full);
+        if (parent == null) return full;
+        if (RealPath(parent, hops) is not { } realParent) return null;
+        string path = Path.Combine(realParent, Path.GetFileName(full));
+        var target = new FileInfo(path).LinkTarget;
+        return target == null ? path : RealPath(Path.GetFullPath(target, realParent), hops + 1);
     }
 
     private static IEnumerable<JsonProperty> Members(JsonElement root, string key) =>
