@@ -88,7 +88,7 @@ public static class LibrarySource
             foreach (var child in Items(c.Value, "children")) e.Children.Add(Child(child, c.Name, images, componentIds));
             model.Entries.Add(e);
         }
-        CheckNoCycles(model);
+        LibraryLimits.Check(model);
         return new CompiledLibrary(name, LibraryCodec.Write(model), files);
     }
 
@@ -140,22 +140,6 @@ public static class LibrarySource
         if (w.Type == WidgetType.Progress && w.Fill.Length > 0 && !images.Contains(w.Fill)) throw new LibraryFormatException($"{where}: no image '{w.Fill}'");
         if (w.Type == WidgetType.Component && !components.Contains(w.Source)) throw new LibraryFormatException($"{where}: no component '{w.Source}'");
         return w;
-    }
-
-    private static void CheckNoCycles(LibraryModel model)
-    {
-        var byId = model.Entries.Where(e => e.Kind == EntryKind.Component).ToDictionary(e => e.Id);
-        var done = new HashSet<string>();
-        void Visit(string id, List<string> path)
-        {
-            if (path.Contains(id)) throw new LibraryFormatException("components contain each other: " + string.Join(" > ", path.Append(id)));
-            if (!done.Add(id)) return;
-            path.Add(id);
-            foreach (var c in byId[id].Children)
-                if (c.Type == WidgetType.Component) Visit(c.Source, path);
-            path.RemoveAt(path.Count - 1);
-        }
-        foreach (var id in byId.Keys) Visit(id, new List<string>());
     }
 
     private static Anchor AnchorOf(string? v, string start, string end, string where) =>
