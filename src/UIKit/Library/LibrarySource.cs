@@ -59,7 +59,15 @@ public static class LibrarySource
                 : (Req(img.Value, "file", img.Name).GetString()!, img.Value.TryGetProperty("border", out var b) ? Vec4(b, img.Name) : Vector4.Zero);
             var bytes = ReadFile(dir, file);
             var tex = new Texture2D(2, 2);
-            if (!ImageCodec.LoadImage(tex, bytes)) throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image");
+            bool decoded;
+            // The decoder may also throw on a damaged picture; either way the fault names the image and its file.
+            try { decoded = ImageCodec.LoadImage(tex, bytes); }
+            catch (Exception e) when (e is IOException or InvalidDataException or OverflowException or NotSupportedException)
+            {
+                tex.Destroy();
+                throw new LibraryFormatException($"image '{img.Name}': {file} is a damaged image ({e.Message})");
+            }
+            if (!decoded) { tex.Destroy(); throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image"); }
             string atlasFile = "atlas_" + img.Name + ".png";
             files[atlasFile] = tex.EncodeToPng();
             model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "atlas_" + img.Name, Name = "atlas_" + img.Name, FileName = atlasFile });
