@@ -1,3 +1,5 @@
+using Engine;
+
 namespace UIKit.Tests;
 
 public class LibrarySourceTests
@@ -44,6 +46,20 @@ public class LibrarySourceTests
         using var w = new UiWorld();
         var e = Assert.Throws<LibraryFormatException>(() => LibrarySource.Compile(w.Source(json)));
         Assert.Contains(reason, e.Message);
+        Assert.Contains("lib.uilib", e.Message);
+    }
+
+    [Fact]
+    public void A_damaged_image_is_refused_naming_the_image_and_the_file()
+    {
+        using var w = new UiWorld();
+        var tex = new Texture2D(16, 16);
+        for (int x = 0; x < 16; x++) for (int y = 0; y < 16; y++) tex.SetPixel(x, y, new Color(x / 16f, y / 16f, 0.5f, 1));
+        var png = tex.EncodeToPng();
+        png[36] = 15; // the image-data chunk claims 15 bytes: the decoder seeks before the start of its stream
+        File.WriteAllBytes(Path.Combine(w.Dir, "gradient.png"), png);
+        var e = Assert.Throws<LibraryFormatException>(() => LibrarySource.Compile(w.Source("""{ "name": "x", "images": { "bg": "gradient.png" } }""")));
+        Assert.Contains("image 'bg': gradient.png", e.Message);
         Assert.Contains("lib.uilib", e.Message);
     }
 

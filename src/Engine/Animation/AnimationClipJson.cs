@@ -10,12 +10,18 @@ public sealed partial class AnimationClip
     public static AnimationClip FromJson(ReadOnlyMemory<byte> utf8)
     {
         using var doc = JsonFields.Parse(utf8, "clip");
-        var root = doc.RootElement;
+        // The field readers name each fault; anything the JSON or the clip still refuses becomes the same kind of error.
+        try { return Read(doc.RootElement); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { throw new FormatException("Clip is not valid: " + e.Message, e); }
+    }
+
+    private static AnimationClip Read(JsonElement root)
+    {
         var clip = new AnimationClip(JsonFields.String(root, "name", ""));
         clip.Loop = JsonFields.Bool(root, "loop", false);
         if (root.TryGetProperty("length", out var len)) clip.Length = JsonFields.NonNegative(len, "length");
         int i = 0;
-        foreach (var c in JsonFields.Items(root, "curves"))
+        foreach (var c in JsonFields.Objects(root, "curves"))
         {
             string where = $"curves[{i++}]";
             string path = JsonFields.String(c, "path", "");
@@ -28,7 +34,7 @@ public sealed partial class AnimationClip
             clip.SetCurve(path, property, channel, ReadCurve(c, where), material);
         }
         i = 0;
-        foreach (var e in JsonFields.Items(root, "events"))
+        foreach (var e in JsonFields.Objects(root, "events"))
         {
             string where = $"events[{i++}]";
             float time = e.TryGetProperty("time", out var t) ? JsonFields.NonNegative(t, where + ".time") : throw new FormatException($"{where} needs a \"time\".");

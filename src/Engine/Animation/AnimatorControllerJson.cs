@@ -17,7 +17,7 @@ public sealed partial class AnimatorController
         int i = 0;
         try
         {
-            foreach (var p in JsonFields.Items(root, "parameters"))
+            foreach (var p in JsonFields.Objects(root, "parameters"))
             {
                 string where = $"parameters[{i++}]";
                 var type = JsonFields.Enum<AnimatorParameterType>(p, "type", where);
@@ -27,14 +27,14 @@ public sealed partial class AnimatorController
                 c.AddParameter(JsonFields.String(p, "name", ""), type, d);
             }
             int li = 0;
-            foreach (var l in JsonFields.Items(root, "layers"))
+            foreach (var l in JsonFields.Objects(root, "layers"))
             {
                 string lw = $"layers[{li++}]";
                 var layer = c.AddLayer(JsonFields.String(l, "name", ""));
                 if (l.TryGetProperty("weight", out var w)) layer.Weight = Math.Clamp(JsonFields.Number(w, lw + ".weight"), 0f, 1f);
                 layer.DefaultState = JsonFields.String(l, "defaultState", "");
                 int si = 0;
-                foreach (var s in JsonFields.Items(l, "states"))
+                foreach (var s in JsonFields.Objects(l, "states"))
                 {
                     string sw = $"{lw}.states[{si++}]";
                     string clipRef = JsonFields.String(s, "clip", "");
@@ -44,7 +44,7 @@ public sealed partial class AnimatorController
                     state.Loop = JsonFields.Bool(s, "loop", state.Loop);
                 }
                 int ti = 0;
-                foreach (var t in JsonFields.Items(l, "transitions"))
+                foreach (var t in JsonFields.Objects(l, "transitions"))
                 {
                     string tw = $"{lw}.transitions[{ti++}]";
                     var tr = new AnimatorTransition
@@ -58,7 +58,7 @@ public sealed partial class AnimatorController
                     if (t.TryGetProperty("duration", out var du)) tr.Duration = JsonFields.NonNegative(du, tw + ".duration");
                     if (t.TryGetProperty("offset", out var of)) tr.Offset = JsonFields.Number(of, tw + ".offset");
                     int ci = 0;
-                    foreach (var cond in JsonFields.Items(t, "conditions"))
+                    foreach (var cond in JsonFields.Objects(t, "conditions"))
                     {
                         string cw = $"{tw}.conditions[{ci++}]";
                         tr.Conditions.Add(new AnimatorCondition(JsonFields.String(cond, "parameter", ""), JsonFields.Enum<AnimatorConditionMode>(cond, "mode", cw),
@@ -68,7 +68,7 @@ public sealed partial class AnimatorController
                 }
             }
         }
-        catch (ArgumentException e) { throw new FormatException("Controller is not valid: " + e.Message, e); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { throw new FormatException("Controller is not valid: " + e.Message, e); }
         return c;
     }
 

@@ -38,6 +38,18 @@ internal static class JsonFields
         return a.EnumerateArray();
     }
 
+    /// <summary>The entries of an optional array that must all be objects; a missing array is empty.</summary>
+    public static IEnumerable<JsonElement> Objects(JsonElement obj, string name)
+    {
+        int i = 0;
+        foreach (var e in Items(obj, name))
+        {
+            if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"{name}[{i}] must be an object.");
+            i++;
+            yield return e;
+        }
+    }
+
     public static string String(JsonElement obj, string name, string fallback)
     {
         if (!obj.TryGetProperty(name, out var s) || s.ValueKind == JsonValueKind.Null) return fallback;

@@ -247,12 +247,18 @@ public sealed class AssetBundle
             return null;
         }
         try { return decoder.Decode(bytes, entry, out error); }
-        catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException or InvalidCastException)
+        catch (Exception e) when (IsDamage(e))
         {
             error = e.Message;
             return null;
         }
     }
+
+    // What decoders (ours and the image, sound and font libraries under them) throw on bytes they cannot make sense of:
+    // the entry fails alone, and its bundle's other entries still load.
+    private static bool IsDamage(Exception e) =>
+        e is FormatException or InvalidOperationException or JsonException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException
+            or InvalidCastException or IOException or InvalidDataException or OverflowException or NotSupportedException or NullReferenceException;
 
     // Main thread: make the assets of a decoded entry and cache them; a failure is cached as no assets.
     internal Asset[] Complete(BundleEntry entry, object? decoded, string? error)
@@ -269,7 +275,7 @@ public sealed class AssetBundle
         if (decoded != null && !IsUnloaded)
         {
             try { assets = AssetKinds.Find(entry.Kind)!.Finish(decoded, entry, this, out error); }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or JsonException or ArgumentException or IndexOutOfRangeException or KeyNotFoundException or InvalidCastException)
+            catch (Exception e) when (IsDamage(e))
             {
                 error = e.Message;
             }

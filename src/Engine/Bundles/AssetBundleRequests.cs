@@ -45,7 +45,12 @@ public sealed class AssetLoadRequest : IAsyncOperation
         task = Task.Run(() =>
         {
             var r = new (object?, string?)[entries.Length];
-            for (int i = 0; i < entries.Length; i++) r[i] = (bundle.DecodeEntry(entries[i], out var error), error);
+            for (int i = 0; i < entries.Length; i++)
+            {
+                // One entry's fault, even an unforeseen one, must not cost the others their load.
+                try { r[i] = (bundle.DecodeEntry(entries[i], out var error), error); }
+                catch (Exception e) { r[i] = (null, e.GetType().Name + ": " + e.Message); }
+            }
             return r;
         });
     }

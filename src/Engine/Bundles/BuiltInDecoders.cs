@@ -103,7 +103,7 @@ internal sealed class MaterialDecoder : IAssetDecoder
 /// <summary>A node tree (see <see cref="NodeTemplate"/>).</summary>
 internal sealed class TemplateDecoder : IAssetDecoder
 {
-    public object? Decode(byte[] bytes, BundleEntry entry, out string? error) => JsonValues.Parse(bytes, out error);
+    public object? Decode(byte[] bytes, BundleEntry entry, out string? error) => JsonValues.Parse(bytes, out error, NodeTemplate.MaxJsonDepth);
 
     public Asset[]? Finish(object decoded, BundleEntry entry, AssetBundle bundle, out string? error)
     {

@@ -6,9 +6,14 @@ namespace Engine;
 
 internal static class JsonValues
 {
-    public static JsonDocument? Parse(byte[] bytes, out string? error)
+    /// <summary>Parses JSON allowing comments and trailing commas, nested at most <paramref name="maxDepth"/> levels; null with an error text when it is not JSON.</summary>
+    public static JsonDocument? Parse(byte[] bytes, out string? error, int maxDepth = 64)
     {
-        try { error = null; return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try
+        {
+            error = null;
+            return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = maxDepth });
+        }
         catch (JsonException e) { error = "not valid JSON: " + e.Message; return null; }
     }
 

@@ -10,6 +10,14 @@ namespace Engine;
 /// <summary>A serialised node tree that <see cref="Instantiate"/> turns into live nodes and components.</summary>
 public sealed class NodeTemplate : Asset
 {
+    /// <summary>Most levels of nodes a template may nest, counting the top node.</summary>
+    public const int MaxDepth = 4096;
+
+    // JSON nesting a template of MaxDepth levels needs: each level is a node object inside its parent's "children"
+    // array, and the deepest node's components add their array, object, properties and value arrays.
+    /// <summary>Most JSON nesting a template may use (what a reader of template files should allow).</summary>
+    public const int MaxJsonDepth = 2 * MaxDepth + 16;
+
     private readonly TemplateNode root;
 
     private NodeTemplate(string name, TemplateNode root) { Name = name; this.root = root; }
@@ -79,7 +87,7 @@ public sealed class NodeTemplate : Asset
         return component;
     }
 
-    /// <summary>Reads a template from its JSON form; unknown component types and properties are skipped with a log line; null with an error text when the tree itself is malformed.</summary>
+    /// <summary>Reads a template from its JSON form; unknown component types, components not meant for templates and unknown properties are skipped with a log line; null with an error text when the tree itself is malformed.</summary>
     public static NodeTemplate? Read(JsonElement json, string name, Func<string, Type, Asset?> resolve, out string? error)
     {
         error = null;
@@ -94,7 +102,7 @@ public sealed class NodeTemplate : Asset
     /// <summary>Reads a template from JSON bytes with references resolved by <paramref name="resolve"/>; null with a log line when malformed.</summary>
     public static NodeTemplate? FromJson(byte[] bytes, string name, Func<string, Type, Asset?> resolve)
     {
-        using var doc = JsonValues.Parse(bytes, out var error);
+        using var doc = JsonValues.Parse(bytes, out var error, MaxJsonDepth);
         var t = doc == null ? null : Read(doc.RootElement, name, resolve, out error);
         if (t == null) Log.Error($"BUNDLE: template '{name}' cannot be read: {error}");
         return t;
@@ -109,7 +117,7 @@ public sealed class NodeTemplate : Asset
         {
             var (e, n, depth) = stack.Pop();
             if (e.ValueKind != JsonValueKind.Object) throw new FormatException("a node must be a JSON object");
-            if (depth > 4096) throw new FormatException("the node tree is nested too deeply");
+            if (depth >= MaxDepth) throw new FormatException($"the node tree is nested more than {MaxDepth} levels deep");
             if (e.TryGetProperty("name", out var v)) n.Name = v.GetString() ?? "Node";
             if (e.TryGetProperty("layer", out v))
             {
@@ -138,10 +146,10 @@ public sealed class NodeTemplate : Asset
     private static TemplateComponent? ReadComponent(JsonElement c, string nodeName, string templateName, Func<string, Type, Asset?> resolve)
     {
         string typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
-        var type = ComponentTypes.Find(typeName);
+        var type = ComponentTypes.Find(typeName, out var refusal);
         if (type == null)
         {
-            Log.Warning($"BUNDLE: template '{templateName}' node '{nodeName}': unknown component type '{typeName}' skipped.");
+            Log.Warning($"BUNDLE: template '{templateName}' node '{nodeName}': {refusal} skipped.");
             return null;
         }
         var result = new TemplateComponent { Type = type };

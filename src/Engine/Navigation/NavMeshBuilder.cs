@@ -25,10 +25,16 @@ public static class NavMeshBuilder
         public int Region;
     }
 
-    /// <summary>Builds the mesh; throws <see cref="ArgumentException"/> naming the region or obstacle at fault.</summary>
+    /// <summary>Most corners one region or obstacle outline may have.</summary>
+    public const int MaxOutlineCorners = 256;
+    /// <summary>Most corners all region and obstacle outlines together may have.</summary>
+    public const int MaxCorners = 4096;
+
+    /// <summary>Builds the mesh; throws <see cref="ArgumentException"/> naming the region or obstacle at fault, or saying the area is too large.</summary>
     public static NavMeshData Build(WalkableArea area)
     {
         ArgumentNullException.ThrowIfNull(area);
+        CheckSize(area);
         var planes = new List<Vector3>();
         var pieces = new List<Piece>();
         for (int r = 0; r < area.Regions.Count; r++)
@@ -83,6 +89,20 @@ public static class NavMeshBuilder
             polygons.Add(new NavPolygon(p.Area, corners));
         }
         return new NavMeshData(used, polygons, area.Areas);
+    }
+
+    // Splitting outlines and cutting obstacles grow faster than the corner count, so the input is bounded.
+    private static void CheckSize(WalkableArea area)
+    {
+        long total = 0;
+        void Count(int corners, string what)
+        {
+            if (corners > MaxOutlineCorners) throw new ArgumentException($"{what} has {corners} corners; at most {MaxOutlineCorners} are allowed.");
+            total += corners;
+        }
+        for (int r = 0; r < area.Regions.Count; r++) Count(area.Regions[r].Outline.Count, $"Region {r}");
+        for (int o = 0; o < area.Obstacles.Count; o++) Count(area.Obstacles[o].Outline.Count, $"Obstacle {o}");
+        if (total > MaxCorners) throw new ArgumentException($"The walkable area has {total} corners in its outlines; at most {MaxCorners} are allowed.");
     }
 
     private static List<Vector2> Outline2D(IEnumerable<Vector2> points, string what)
@@ -161,18 +181,27 @@ public static class NavMeshBuilder
         return vertices.Count - 1;
     }
 
-    // Inserts into each edge the vertices of other pieces that lie on it, ordered along the edge.
+    // Inserts into each edge the vertices of other pieces that lie on it, ordered along the edge. Vertices sit in a
+    // grid whose cell size follows the mesh (about one vertex per cell over its extent, whatever its units), and each
+    // edge visits only the cells along it, so the work grows with the number and length of edges in cells, not with
+    // the area of their bounding boxes.
     private static void InsertEdgeVertices(List<Piece> pieces, List<Vector3> vertices)
     {
-        float size = 1f;
+        if (vertices.Count == 0) return;
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity, maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        foreach (var v in vertices) { minX = MathF.Min(minX, v.X); minZ = MathF.Min(minZ, v.Z); maxX = MathF.Max(maxX, v.X); maxZ = MathF.Max(maxZ, v.Z); }
+        float extent = MathF.Max(maxX - minX, maxZ - minZ);
+        float size = MathF.Max(extent / MathF.Max(1f, MathF.Sqrt(vertices.Count)), 4 * Weld);
+        (long, long) CellOf(float x, float z) => ((long)MathF.Floor((x - minX) / size), (long)MathF.Floor((z - minZ) / size));
         var grid = new Dictionary<(long, long), List<int>>();
         for (int i = 0; i < vertices.Count; i++)
         {
-            var key = ((long)MathF.Floor(vertices[i].X / size), (long)MathF.Floor(vertices[i].Z / size));
+            var key = CellOf(vertices[i].X, vertices[i].Z);
             if (!grid.TryGetValue(key, out var l)) grid[key] = l = new List<int>();
             l.Add(i);
         }
         var found = new List<(float t, int id)>();
+        var seen = new HashSet<(long, long)>();
         foreach (var p in pieces)
         {
             var result = new List<int>(p.Ids.Count);
@@ -182,23 +211,29 @@ public static class NavMeshBuilder
                 var a = vertices[ia]; var b = vertices[ib];
                 result.Add(ia);
                 found.Clear();
+                seen.Clear();
                 float len2 = (b.X - a.X) * (b.X - a.X) + (b.Z - a.Z) * (b.Z - a.Z);
-                long x0 = (long)MathF.Floor((MathF.Min(a.X, b.X) - Weld) / size), x1 = (long)MathF.Floor((MathF.Max(a.X, b.X) + Weld) / size);
-                long z0 = (long)MathF.Floor((MathF.Min(a.Z, b.Z) - Weld) / size), z1 = (long)MathF.Floor((MathF.Max(a.Z, b.Z) + Weld) / size);
-                for (long gx = x0; gx <= x1; gx++)
-                    for (long gz = z0; gz <= z1; gz++)
-                    {
-                        if (!grid.TryGetValue((gx, gz), out var cell)) continue;
-                        foreach (int id in cell)
+                // Steps of at most one cell along the edge; the 3 x 3 cells around each step cover everything within
+                // a cell of the edge, and the weld distance is far smaller than a cell.
+                int steps = (int)MathF.Ceiling(MathF.Sqrt(len2) / size) + 1;
+                for (int s = 0; s <= steps; s++)
+                {
+                    var (cx, cz) = CellOf(a.X + (b.X - a.X) * s / steps, a.Z + (b.Z - a.Z) * s / steps);
+                    for (long gx = cx - 1; gx <= cx + 1; gx++)
+                        for (long gz = cz - 1; gz <= cz + 1; gz++)
                         {
-                            if (id == ia || id == ib) continue;
-                            var v = vertices[id];
-                            float t = ((v.X - a.X) * (b.X - a.X) + (v.Z - a.Z) * (b.Z - a.Z)) / len2;
-                            if (t <= 1e-4f || t >= 1 - 1e-4f) continue;
-                            var on = a + (b - a) * t;
-                            if (MathF.Abs(on.X - v.X) <= Weld && MathF.Abs(on.Z - v.Z) <= Weld && MathF.Abs(on.Y - v.Y) <= HeightWeld) found.Add((t, id));
+                            if (!seen.Add((gx, gz)) || !grid.TryGetValue((gx, gz), out var cell)) continue;
+                            foreach (int id in cell)
+                            {
+                                if (id == ia || id == ib) continue;
+                                var v = vertices[id];
+                                float t = ((v.X - a.X) * (b.X - a.X) + (v.Z - a.Z) * (b.Z - a.Z)) / len2;
+                                if (t <= 1e-4f || t >= 1 - 1e-4f) continue;
+                                var on = a + (b - a) * t;
+                                if (MathF.Abs(on.X - v.X) <= Weld && MathF.Abs(on.Z - v.Z) <= Weld && MathF.Abs(on.Y - v.Y) <= HeightWeld) found.Add((t, id));
+                            }
                         }
-                    }
+                }
                 found.Sort((x, y) => x.t.CompareTo(y.t));
                 foreach (var (_, id) in found) if (result[^1] != id) result.Add(id);
             }

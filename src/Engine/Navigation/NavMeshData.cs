@@ -22,11 +22,19 @@ public sealed partial class NavMeshData : Asset
     private readonly NavMeshGrid grid;
     private NavMeshPathfinder? pathfinder;
 
+    /// <summary>Most vertices a mesh may have.</summary>
+    public const int MaxVertices = 1 << 20;
+    /// <summary>Most polygons a mesh may have.</summary>
+    public const int MaxPolygons = 1 << 20;
+    /// <summary>Most polygon corners a mesh may have, over all its polygons.</summary>
+    public const int MaxCorners = 1 << 22;
+
     /// <summary>Checks and links the polygons; throws <see cref="ArgumentException"/> naming the first fault.</summary>
     public NavMeshData(IReadOnlyList<Vector3> vertices, IReadOnlyList<NavPolygon> polygons, IReadOnlyList<NavArea>? areas = null)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(polygons);
+        CheckSize(vertices.Count, polygons.Count);
         Array.Fill(areaCosts, 1f);
         Array.Fill(areaNames, "");
         areaNames[0] = "Walkable";
@@ -41,10 +49,11 @@ public sealed partial class NavMeshData : Asset
         for (int i = 0; i < this.vertices.Length; i++)
             if (!float.IsFinite(this.vertices[i].X) || !float.IsFinite(this.vertices[i].Y) || !float.IsFinite(this.vertices[i].Z))
                 throw new ArgumentException($"Vertex {i} is not a finite point.");
-        int total = 0;
+        long total = 0;
         foreach (var p in polygons) total += p.Vertices?.Length ?? 0;
+        if (total > MaxCorners) throw new ArgumentException($"The mesh has {total} polygon corners; at most {MaxCorners} are allowed.");
         polyStart = new int[polygons.Count + 1];
-        polyVerts = new int[total];
+        polyVerts = new int[(int)total];
         polyArea = new byte[polygons.Count];
         int at = 0;
         for (int i = 0; i < polygons.Count; i++)
@@ -62,7 +71,7 @@ public sealed partial class NavMeshData : Asset
             polyStart[i + 1] = at;
             OrientAndCheck(i);
         }
-        edgeNeighbour = new int[total];
+        edgeNeighbour = new int[(int)total];
         LinkEdges();
         grid = new NavMeshGrid(this);
     }
@@ -177,6 +186,12 @@ public sealed partial class NavMeshData : Asset
 
     // ---- construction ----
 
+    internal static void CheckSize(int vertexCount, int polygonCount)
+    {
+        if (vertexCount > MaxVertices) throw new ArgumentException($"The mesh has {vertexCount} vertices; at most {MaxVertices} are allowed.");
+        if (polygonCount > MaxPolygons) throw new ArgumentException($"The mesh has {polygonCount} polygons; at most {MaxPolygons} are allowed.");
+    }
+
     private void OrientAndCheck(int poly)
     {
         int s = polyStart[poly], n = polyStart[poly + 1] - s;
@@ -203,14 +218,16 @@ public sealed partial class NavMeshData : Asset
     private void LinkEdges()
     {
         Array.Fill(edgeNeighbour, -1);
-        var open = new Dictionary<long, int>(polyVerts.Length);
+        // Keyed by the edge's two vertex numbers as a pair, whose hash mixes both: a key packed into one long hashes
+        // to low ^ high, which collides for every edge of a regular grid numbered in order.
+        var open = new Dictionary<(int Low, int High), int>(polyVerts.Length);
         for (int p = 0; p < PolygonCount; p++)
         {
             int s = polyStart[p], n = polyStart[p + 1] - s;
             for (int k = 0; k < n; k++)
             {
                 int a = polyVerts[s + k], b = polyVerts[s + (k + 1) % n];
-                long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+                var key = a < b ? (a, b) : (b, a);
                 if (open.Remove(key, out int other))
                 {
                     if (other < 0) throw new ArgumentException($"Edge {a}-{b} is shared by more than two polygons.");

@@ -28,6 +28,7 @@ public sealed partial class NavMeshData
             if (!root.TryGetProperty("vertices", out var vs) || vs.ValueKind != JsonValueKind.Array) throw new FormatException("Navigation mesh needs a \"vertices\" array.");
             var flat = JsonFields.Numbers(vs, "vertices");
             if (flat.Length % 3 != 0) throw new FormatException($"\"vertices\" holds {flat.Length} numbers, not a multiple of 3.");
+            if (flat.Length / 3 > MaxVertices) throw new FormatException($"Navigation mesh is too large: {flat.Length / 3} vertices; at most {MaxVertices} are allowed.");
             var vertices = new Vector3[flat.Length / 3];
             for (int i = 0; i < vertices.Length; i++) vertices[i] = new Vector3(flat[3 * i], flat[3 * i + 1], flat[3 * i + 2]);
             var polygons = new List<NavPolygon>();
@@ -35,6 +36,7 @@ public sealed partial class NavMeshData
             foreach (var p in NavJson.Array(root, "polygons", "Navigation mesh"))
             {
                 string where = $"polygons[{n++}]";
+                if (n > MaxPolygons) throw new FormatException($"Navigation mesh is too large: more than {MaxPolygons} polygons.");
                 if (p.ValueKind != JsonValueKind.Object) throw new FormatException($"{where} must be an object.");
                 int area = p.TryGetProperty("area", out var a) ? JsonFields.Int(a, where + ".area") : 0;
                 var corners = new List<int>();

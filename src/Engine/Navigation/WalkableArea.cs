@@ -37,7 +37,7 @@ public sealed class WalkableArea
             if (!root.TryGetProperty("regions", out var regions) || regions.ValueKind != JsonValueKind.Array)
                 throw new FormatException("Walkable area needs a \"regions\" array.");
             int i = 0;
-            foreach (var r in regions.EnumerateArray())
+            foreach (var r in JsonFields.Objects(root, "regions"))
             {
                 string where = $"regions[{i++}]";
                 int area = r.TryGetProperty("area", out var a) ? JsonFields.Int(a, where + ".area") : 0;
@@ -51,20 +51,19 @@ public sealed class WalkableArea
                 result.Regions.Add(new WalkableRegion(area, outline));
             }
             i = 0;
-            if (root.TryGetProperty("obstacles", out var obstacles))
-                foreach (var o in obstacles.EnumerateArray())
+            foreach (var o in JsonFields.Objects(root, "obstacles"))
+            {
+                string where = $"obstacles[{i++}]";
+                float margin = o.TryGetProperty("margin", out var m) ? JsonFields.Number(m, where + ".margin") : defaultMargin;
+                var outline = new List<Vector2>();
+                foreach (var p in NavJson.Array(o, "outline", where))
                 {
-                    string where = $"obstacles[{i++}]";
-                    float margin = o.TryGetProperty("margin", out var m) ? JsonFields.Number(m, where + ".margin") : defaultMargin;
-                    var outline = new List<Vector2>();
-                    foreach (var p in NavJson.Array(o, "outline", where))
-                    {
-                        var v = JsonFields.Numbers(p, where + ".outline");
-                        if (v.Length is not (2 or 3)) throw new FormatException($"{where}.outline points need [x, z] or [x, y, z].");
-                        outline.Add(v.Length == 2 ? new Vector2(v[0], v[1]) : new Vector2(v[0], v[2]));
-                    }
-                    result.Obstacles.Add(new WalkableObstacle(outline, margin));
+                    var v = JsonFields.Numbers(p, where + ".outline");
+                    if (v.Length is not (2 or 3)) throw new FormatException($"{where}.outline points need [x, z] or [x, y, z].");
+                    outline.Add(v.Length == 2 ? new Vector2(v[0], v[1]) : new Vector2(v[0], v[2]));
                 }
+                result.Obstacles.Add(new WalkableObstacle(outline, margin));
+            }
             return result;
         }
     }

@@ -8,6 +8,7 @@ using Engine;
 namespace Skeletal;
 
 /// <summary>Plays a skeleton on a node: animation tracks, per-frame pose and mesh, time scale, unscaled time and material overrides.</summary>
+[TemplateComponent]
 public sealed class SkeletalAnimator : Component
 {
     private Mesh? drawnMesh;

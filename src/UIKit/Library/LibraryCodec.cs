@@ -44,7 +44,8 @@ public static class LibraryCodec
         return ms.ToArray();
     }
 
-    /// <summary>Decodes a description; throws <see cref="LibraryFormatException"/> when the bytes are not one.</summary>
+    /// <summary>Decodes a description; throws <see cref="LibraryFormatException"/> when the bytes are not one or a component
+    /// could not be built within <see cref="LibraryLimits"/>.</summary>
     public static LibraryModel Read(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -77,6 +78,8 @@ public static class LibraryCodec
                 model.Entries.Add(e);
             }
             if (r.BaseStream.Position != r.BaseStream.Length) throw new LibraryFormatException("UI library description has trailing bytes");
+            try { LibraryLimits.Check(model); }
+            catch (LibraryFormatException e) { throw new LibraryFormatException($"UI library '{model.Name}': {e.Message}"); }
             return model;
         }
         catch (EndOfStreamException) { throw new LibraryFormatException("UI library description is truncated"); }

@@ -60,9 +60,14 @@ public static class LibrarySource
             var bytes = ReadFile(dir, file);
             var tex = new Texture2D(2, 2);
             bool decoded;
+            // The decoder may also throw on a damaged picture; either way the fault names the image and its file.
             try { decoded = ImageCodec.LoadImage(tex, bytes); }
-            catch (IOException e) { throw new LibraryFormatException($"image '{img.Name}': {file} is not a valid PNG or JPEG image: {e.Message}"); }
-            if (!decoded) throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image");
+            catch (Exception e) when (e is IOException or InvalidDataException or OverflowException or NotSupportedException)
+            {
+                tex.Destroy();
+                throw new LibraryFormatException($"image '{img.Name}': {file} is a damaged image ({e.Message})");
+            }
+            if (!decoded) { tex.Destroy(); throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image"); }
             string atlasFile = "atlas_" + img.Name + ".png";
             AddFile(files, atlasFile, tex.EncodeToPng(), $"image '{img.Name}'");
             model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "atlas_" + img.Name, Name = "atlas_" + img.Name, FileName = atlasFile });
@@ -91,7 +96,7 @@ public static class LibrarySource
             foreach (var child in Items(c.Value, "children")) e.Children.Add(Child(child, c.Name, images, componentIds));
             model.Entries.Add(e);
         }
-        CheckNoCycles(model);
+        LibraryLimits.Check(model);
         return new CompiledLibrary(name, LibraryCodec.Write(model), files);
     }
 
@@ -143,22 +148,6 @@ public static class LibrarySource
         if (w.Type == WidgetType.Progress && w.Fill.Length > 0 && !images.Contains(w.Fill)) throw new LibraryFormatException($"{where}: no image '{w.Fill}'");
         if (w.Type == WidgetType.Component && !components.Contains(w.Source)) throw new LibraryFormatException($"{where}: no component '{w.Source}'");
         return w;
-    }
-
-    private static void CheckNoCycles(LibraryModel model)
-    {
-        var byId = model.Entries.Where(e => e.Kind == EntryKind.Component).ToDictionary(e => e.Id);
-        var done = new HashSet<string>();
-        void Visit(string id, List<string> path)
-        {
-            if (path.Contains(id)) throw new LibraryFormatException("components contain each other: " + string.Join(" > ", path.Append(id)));
-            if (!done.Add(id)) return;
-            path.Add(id);
-            foreach (var c in byId[id].Children)
-                if (c.Type == WidgetType.Component) Visit(c.Source, path);
-            path.RemoveAt(path.Count - 1);
-        }
-        foreach (var id in byId.Keys) Visit(id, new List<string>());
     }
 
     private static Anchor AnchorOf(string? v, string start, string end, string where) =>

@@ -4,6 +4,7 @@ using Engine;
 namespace UIKit;
 
 /// <summary>Shows a library component on the screen root at the screen position of this component's node (through the main camera).</summary>
+[TemplateComponent]
 public sealed class WorldUiPanel : Component
 {
     /// <summary>Library name.</summary>

@@ -213,6 +213,7 @@ public class AssetBundleTests : IDisposable
 }
 
 /// <summary>A game component that keeps a template to spawn.</summary>
+[TemplateComponent]
 public sealed class TemplateHolder : Component
 {
     /// <summary>The template it spawns.</summary>
