@@ -33,6 +33,7 @@ public sealed class DownloadController : Singleton<DownloadController>
         }
         downloadData ??= new DownloadData();
         yield return downloadData.CompareData(version);
+        if (downloadData.isDone && !GlobalVar.isWebGL) LocalFileCheck.Run(downloadData.GameResDic);
     }
 
     /// <summary>True when the comparison with the remote list succeeded.</summary>
@@ -96,6 +97,9 @@ public sealed class DownloadController : Singleton<DownloadController>
     public string CheckFileName(string bundleName) =>
         downloadData != null && downloadData.GameResDic.TryGetValue(bundleName, out var info) ? info.name ?? "" : bundleName;
 
+    /// <summary>True when the resource table exists and lists the bundle.</summary>
+    internal bool Lists(string bundleName) => downloadData?.GameResDic.ContainsKey(bundleName) == true;
+
     /// <summary>Routine: makes the bundle's file local if needed (copy out of the package, or download now) and calls
     /// <paramref name="callback"/> with the name of the file in the hot-update directory: the md5, or the bundle name when that failed.
     /// A bundle the table does not list is logged and never called back.</summary>
@@ -112,6 +116,10 @@ public sealed class DownloadController : Singleton<DownloadController>
             case ResType.Pack:
                 yield return CopyFromPackage(info, ok => forgotten = !ok);
                 break;
+            case ResType.Local when !File.Exists(PathUtil.HotfixPath(info.md5)) && !string.IsNullOrEmpty(GlobalVar.CDNUrl):
+                // A local file deleted since it arrived is fetched again now instead of failing to open.
+                LogHelper.Log("本地资源文件缺失，重新下载：" + bundleName, LogColor.Yellow);
+                goto case ResType.Fenbao;
             case ResType.Fenbao:
                 if (GlobalVar.DevelopLog) LogHelper.Log("在线下载资源：" + bundleName);
                 fenbao?.Wait();
@@ -193,8 +201,8 @@ public sealed class DownloadController : Singleton<DownloadController>
         WebRequest request;
         try
         {
-            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
-                throw new ArgumentException("bundle name or md5 would leave its directory");
+            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsDigest(info.md5))
+                throw new ArgumentException("bundle name would leave its directory, or md5 is not 32 lower-case hex digits");
             if (File.Exists(target)) File.Delete(target);
             request = WebRequest.Get(PathUtil.PackPath(info.bundleName));
             request.DownloadPath = target;
