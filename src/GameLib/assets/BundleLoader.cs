@@ -99,6 +99,16 @@ public sealed class BundleLoader : Singleton<BundleLoader>
             var open = AssetBundle.LoadFromFileAsync(path);
             yield return open;
             result = open.Bundle;
+            // A downloaded file damaged since it arrived is checked against its digest and fetched again once.
+            bool repaired = false;
+            if (result == null && GlobalVar.isAndroidOrIOS)
+                yield return DownloadController.Instance.RepairFile(bundleName, ok => repaired = ok);
+            if (repaired)
+            {
+                var again = AssetBundle.LoadFromFileAsync(path);
+                yield return again;
+                result = again.Bundle;
+            }
         }
         GameUtil.CreateMotherTxt(bundleName);
         callback?.Invoke(bundleName, result);

@@ -143,6 +143,46 @@ public class HostileContentTests
     }
 
     [Fact]
+    public void A_local_bundle_that_no_longer_opens_is_checked_against_its_digest_fetched_again_and_opened()
+    {
+        using var w = new UpdateWorld();
+        var writer = new AssetBundleWriter("res/art.ab");
+        writer.Add("note", "text", Encoding.UTF8.GetBytes("hello"));
+        var bytes = writer.ToBytes();
+        var info = new ResInfo("res/art.ab", 120, UpdateWorld.Md5(bytes), (bytes.Length + 1023) / 1024, (int)ResType.Local, 0);
+        w.Server.Put(UpdateWorld.UrlPath(120, "res/art.ab"), bytes);
+        Directory.CreateDirectory(w.HotfixDir);
+        // Same size, other bytes: the size check at launch cannot see it; the failed open can.
+        File.WriteAllBytes(PathUtil.HotfixPath(info.md5), new byte[bytes.Length]);
+        File.WriteAllText(PathUtil.HotfixPath(GlobalVar.Md5FileName), info + "\n");
+        w.Run(DownloadController.Instance.Init(), "Init");
+        AssetBundle? opened = null;
+        w.Run(BundleLoader.Instance.OnLoadBundle("res/art.ab", (_, ab) => opened = ab), "the open");
+
+        Assert.NotNull(opened);
+        Assert.Equal(1, w.Server.Hits(UpdateWorld.UrlPath(120, "res/art.ab")));
+        Assert.Contains("本地资源文件内容不符，重新下载：res/art.ab", w.World.Messages);
+        opened.Unload(true);
+    }
+
+    [Fact]
+    public void A_local_bundle_whose_file_is_right_but_does_not_open_is_not_fetched_again()
+    {
+        using var w = new UpdateWorld();
+        var bad = new byte[3000];
+        var info = new ResInfo("res/broken.ab", 120, UpdateWorld.Md5(bad), 3, (int)ResType.Local, 0);
+        w.Server.Put(UpdateWorld.UrlPath(120, "res/broken.ab"), bad);
+        Directory.CreateDirectory(w.HotfixDir);
+        File.WriteAllBytes(PathUtil.HotfixPath(info.md5), bad);
+        File.WriteAllText(PathUtil.HotfixPath(GlobalVar.Md5FileName), info + "\n");
+        w.Run(DownloadController.Instance.Init(), "Init");
+        AssetBundle? opened = null;
+        w.Run(BundleLoader.Instance.OnLoadBundle("res/broken.ab", (_, ab) => opened = ab), "the open");
+        Assert.Null(opened);
+        Assert.Equal(0, w.Server.TotalHits);
+    }
+
+    [Fact]
     public void When_every_file_arrived_the_launch_view_shows_the_received_total_equal_to_the_total()
     {
         using var w = new UpdateWorld();
