@@ -11,6 +11,8 @@ internal static class WebErrorText
 
     public static string BodyTooLarge(long limit) => $"Response body exceeds the limit of {limit} bytes kept in memory";
 
+    public static string DownloadTooLarge(long limit) => $"Response body exceeds the limit of {limit} bytes for this download";
+
     public static string Md5Mismatch(string expected, string actual) => $"MD5 mismatch: expected {expected}, received {actual}";
 
     public static string Timeout(int seconds) => $"Request timeout: no complete response within {seconds} s";

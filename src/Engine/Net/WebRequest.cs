@@ -14,6 +14,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly List<KeyValuePair<string, string>> headers = new();
     private int timeout;
     private long maxBodyBytes = DefaultMaxBodyBytes;
+    private long maxDownloadBytes;
     private string? expectedMd5;
     private string? downloadPath;
     private WebTransfer? transfer;
@@ -72,8 +73,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
 
     /// <summary>Largest body kept in memory (text, data, images, error pages), in bytes; a longer body fails the request with
-    /// <see cref="WebRequestResult.ConnectionError"/> and is not kept. Bodies streamed to <see cref="DownloadPath"/> are not bounded.
-    /// Set before sending.</summary>
+    /// <see cref="WebRequestResult.ConnectionError"/> and is not kept. Bodies streamed to <see cref="DownloadPath"/> are bounded by
+    /// <see cref="MaxDownloadBytes"/> instead. Set before sending.</summary>
     public long MaxBodyBytes
     {
         get => maxBodyBytes;
@@ -82,6 +83,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             EnsureConfigurable();
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             maxBodyBytes = value;
+        }
+    }
+
+    /// <summary>Largest body streamed to <see cref="DownloadPath"/>, in bytes (decoded bytes when the server compresses the body); 0, the
+    /// default, means no bound. A body that announces or reaches more fails the request with <see cref="WebRequestResult.ConnectionError"/>
+    /// the moment it passes the bound, and the download file is not kept. Set before sending.</summary>
+    public long MaxDownloadBytes
+    {
+        get => maxDownloadBytes;
+        set
+        {
+            EnsureConfigurable();
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxDownloadBytes = value;
         }
     }
 
@@ -133,7 +148,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (IsSent) throw new InvalidOperationException($"The request for '{Url}' was already sent.");
         var settings = new WebTransferSettings(Method, address, body, contentType, form?.Parts.ToArray(), headers.ToArray(), timeout, downloadPath, decodeImage,
-            maxBodyBytes, expectedMd5);
+            maxBodyBytes, expectedMd5, maxDownloadBytes);
         transfer = new WebTransfer(settings);
         return this;
     }

@@ -97,8 +97,7 @@ internal sealed class WebTransfer
             return new WebTransferOutcome(WebRequestResult.ProtocolError, WebErrorText.TooManyRedirects(code, location), code, null, null, headers, Received);
         }
         long declared = response.Content.Headers.ContentLength ?? -1;
-        if (settings.DownloadPath == null && declared > settings.MaxBodyBytes)
-            return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
+        if (declared > BodyLimit) return Fail(WebRequestResult.ConnectionError, TooLarge());
         Interlocked.Exchange(ref expected, declared);
         await using var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         return await ReceiveAsync(body, code, headers, ct).ConfigureAwait(false);
@@ -133,13 +132,15 @@ internal sealed class WebTransfer
     private async Task<WebTransferOutcome> ReceiveAsync(Stream body, long code, IReadOnlyDictionary<string, string> headers, CancellationToken ct)
     {
         bool inMemory = settings.DownloadPath == null;
-        if (inMemory && Expected > settings.MaxBodyBytes) return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
+        long limit = BodyLimit;
+        if (Expected > limit) return Fail(WebRequestResult.ConnectionError, TooLarge());
         using BodySink sink = inMemory ? new MemoryBodySink(Expected) : FileBodySink.Create(settings.DownloadPath!);
         // The digest is computed here, on the transfer's thread, as the bytes pass: verifying a large file costs the main thread nothing.
         using var digest = settings.ExpectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         // Two buffers: while one chunk is hashed and written on the pool, the next one is read from the source.
         byte[][] buffers = [ArrayPool<byte>.Shared.Rent(BufferSize), ArrayPool<byte>.Shared.Rent(BufferSize)];
         System.Threading.Tasks.Task pending = System.Threading.Tasks.Task.CompletedTask;
+        long readTotal = 0;
         try
         {
             for (int current = 0; ; current ^= 1)
@@ -148,7 +149,8 @@ internal sealed class WebTransfer
                 int n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), ct).ConfigureAwait(false);
                 await pending.ConfigureAwait(false);
                 if (n == 0) break;
-                if (inMemory && Received + n > settings.MaxBodyBytes) return Fail(WebRequestResult.ConnectionError, WebErrorText.BodyTooLarge(settings.MaxBodyBytes));
+                // Counted as read, before the chunk is written: nothing past the bound reaches the sink.
+                if ((readTotal += n) > limit) return Fail(WebRequestResult.ConnectionError, TooLarge());
                 pending = System.Threading.Tasks.Task.Run(async () =>
                 {
                     digest?.AppendData(buffer, 0, n);
@@ -250,6 +252,14 @@ internal sealed class WebTransfer
         foreach (var h in response.Content.Headers) result[h.Key] = string.Join(", ", h.Value);
         return result;
     }
+
+    // The bound of the body: the memory bound for bodies kept in memory, the download bound (none when 0) for bodies streamed to a file.
+    // The body stream is the decoded one, so a compressed body is bounded by what it inflates to.
+    private long BodyLimit => settings.DownloadPath == null ? settings.MaxBodyBytes
+        : settings.MaxDownloadBytes > 0 ? settings.MaxDownloadBytes : long.MaxValue;
+
+    private string TooLarge() => settings.DownloadPath == null ? WebErrorText.BodyTooLarge(settings.MaxBodyBytes)
+        : WebErrorText.DownloadTooLarge(settings.MaxDownloadBytes);
 
     private WebTransferOutcome Fail(WebRequestResult result, string error) => WebTransferOutcome.Failure(result, error, Received);
 }

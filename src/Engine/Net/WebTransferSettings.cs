@@ -12,4 +12,5 @@ internal sealed record WebTransferSettings(
     string? DownloadPath,
     bool DecodeImage,
     long MaxBodyBytes,
-    string? ExpectedMd5);
+    string? ExpectedMd5,
+    long MaxDownloadBytes = 0);

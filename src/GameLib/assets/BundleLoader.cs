@@ -26,6 +26,8 @@ public sealed class BundleLoader : Singleton<BundleLoader>
     {
         yield return OnLoadBundle(GlobalVar.GamePlatform, (_, ab) =>
         {
+            // A game whose lists name no manifest and that has no file of that name has no bundles: OnLoadBundle said so already.
+            if (ab == null && GlobalVar.isAndroidOrIOS && IsUnlistedAndAbsent(GlobalVar.GamePlatform)) return;
             if (ab == null)
             {
                 LogHelper.Log("初始化 " + GlobalVar.GamePlatform + "-Manifest文件错误", LogColor.Red);
@@ -74,7 +76,16 @@ public sealed class BundleLoader : Singleton<BundleLoader>
     {
         string fileName = bundleName;
         if (GlobalVar.isAndroidOrIOS)
+        {
+            if (IsUnlistedAndAbsent(bundleName))
+            {
+                // Not an error: a game without bundles (scripts as loose files) has neither its manifest nor its script bundle.
+                LogHelper.Log("资源列表中没有 " + bundleName + "，热更目录中也没有这个文件：不打开" + UnlistedConsequence(bundleName));
+                callback?.Invoke(bundleName, null);
+                yield break;
+            }
             yield return DownloadController.Instance.CheckOnline(bundleName, name => fileName = name);
+        }
         string path = PathUtil.HotfixPath(fileName);
         if (!File.Exists(path))
         {
@@ -88,10 +99,30 @@ public sealed class BundleLoader : Singleton<BundleLoader>
             var open = AssetBundle.LoadFromFileAsync(path);
             yield return open;
             result = open.Bundle;
+            // A downloaded file damaged since it arrived is checked against its digest and fetched again once.
+            bool repaired = false;
+            if (result == null && GlobalVar.isAndroidOrIOS)
+                yield return DownloadController.Instance.RepairFile(bundleName, ok => repaired = ok);
+            if (repaired)
+            {
+                var again = AssetBundle.LoadFromFileAsync(path);
+                yield return again;
+                result = again.Bundle;
+            }
         }
         GameUtil.CreateMotherTxt(bundleName);
         callback?.Invoke(bundleName, result);
     }
+
+    // True when the resource table exists, does not list the bundle and no file under its own name is in the hot-update directory.
+    private static bool IsUnlistedAndAbsent(string bundleName) =>
+        DownloadController.Instance.GetGameResDic() != null && !DownloadController.Instance.Lists(bundleName)
+        && ResList.IsSafeName(bundleName) && !File.Exists(PathUtil.HotfixPath(bundleName));
+
+    private static string UnlistedConsequence(string bundleName) =>
+        bundleName == GlobalVar.GamePlatform ? "（没有依赖清单：LoadAssetBundle 不可用，脚本和散文件照常）"
+        : bundleName == GlobalVar.LuaBundleName ? "（脚本只从热更目录的 src/ 读取）"
+        : "";
 
     /// <summary>Routine: closes every bundle (waiting for those still loading) and forgets the manifest.</summary>
     public IEnumerator Dispose()

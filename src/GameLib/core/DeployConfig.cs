@@ -5,7 +5,7 @@ using Engine;
 namespace GameLib;
 
 /// <summary>Deployment settings shipped with the game in "deploy.json" in its packaged folder: the version-info service's base address,
-/// the five milestone event codes, the IP-echo service's address and the application's version.</summary>
+/// the five milestone event codes, the IP-echo service's address, the application's version and the key that signs the resource lists.</summary>
 /// <remarks>Every setting has a loopback default, so nothing leaves the machine unless the deployment names its servers.
 /// A setting that is missing or malformed keeps its default and is reported on the log.</remarks>
 public sealed partial class DeployConfig
@@ -25,8 +25,9 @@ public sealed partial class DeployConfig
     private static DeployConfig? current;
 
     private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion = null, string uploadSignKey = "",
-        int scriptMemoryMiB = DefaultScriptMemoryMiB)
+        int scriptMemoryMiB = DefaultScriptMemoryMiB, ListKey? listKey = null)
     {
+        ListPublicKey = listKey ?? ListKey.None;
         ScriptMemoryMiB = scriptMemoryMiB;
         VersionInfoBaseUrl = versionInfoBaseUrl;
         MilestoneCodes = milestoneCodes;
@@ -59,6 +60,10 @@ public sealed partial class DeployConfig
     /// "not enough memory" error instead of exhausting the machine.</summary>
     public int ScriptMemoryMiB { get; }
 
+    /// <summary>The public key that verifies the remote resource lists ("listPublicKey"); <see cref="ListKey.None"/> when the
+    /// deployment names none.</summary>
+    public ListKey ListPublicKey { get; }
+
     /// <summary>Reads the settings from a file; a missing file gives the defaults, malformed entries keep theirs.</summary>
     public static DeployConfig Load(string path)
     {
@@ -67,6 +72,7 @@ public sealed partial class DeployConfig
         string? appVersion = null;
         string signKey = "";
         int scriptMemory = DefaultScriptMemoryMiB;
+        ListKey listKey = ListKey.None;
         if (!File.Exists(path)) return new DeployConfig(versionBase, codes, ipEcho);
         try
         {
@@ -88,12 +94,18 @@ public sealed partial class DeployConfig
                 if (mem.TryGetInt32(out int mib) && mib is >= 0 and <= 65536) scriptMemory = mib;
                 else Engine.Log.Error($"{path}: \"scriptMemoryMiB\" must be a whole number of MiB from 0 (no bound) to 65536; keeping {scriptMemory}");
             }
+            if (root.TryGetProperty("listPublicKey", out var lk))
+            {
+                // A key that does not read still says the publisher signs: every list is refused rather than taken unverified.
+                listKey = ListKey.Parse(lk.ValueKind == JsonValueKind.String ? lk.GetString()! : null, out var reason);
+                if (reason != null) Engine.Log.Error($"{path}: \"listPublicKey\" is not usable ({reason}); every resource list will be refused");
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             Engine.Log.Error($"{path}: deployment settings unreadable ({e.Message}); using the defaults");
         }
-        return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey, scriptMemory);
+        return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey, scriptMemory, listKey);
     }
 
     /// <summary>Forgets the settings so the next use reads the file again.</summary>

@@ -7,8 +7,15 @@ namespace GameLib;
 
 public sealed partial class GameMgr
 {
+    /// <summary>Time-out of each attempt of the version-info request and of the pack config read, in seconds.</summary>
+    public const int ServerRequestTimeout = 10;
+
     // The running launch download queue, kept across the update steps of one launch.
     private DownloadBundle? hotfix;
+
+    /// <summary>Time-out of each attempt of the version-info request and pack config read from now on, in seconds: a server that
+    /// accepts and never answers costs each attempt this long, and after the last one the launch stops at alert 101.</summary>
+    internal int ServerTimeout { get; set; } = ServerRequestTimeout;
 
     /// <summary>Builds the launch routine (not started): stage, launch view, version-info request, hot update, bundles, scripts.</summary>
     public IEnumerator StartGame()
@@ -139,7 +146,7 @@ public sealed partial class GameMgr
     {
         yield return ReadGameConf();
         var url = GlobalVar.RemoteUrl + "&t=" + (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds.ToString(CultureInfo.InvariantCulture);
-        yield return HttpMgr.Instance.GetText(url, request => VersionInfoReply.Apply(request?.Text), 10, 0);
+        yield return HttpMgr.Instance.GetText(url, request => VersionInfoReply.Apply(request?.Text), 10, ServerTimeout);
     }
 
     /// <summary>Reads the pack config "packini" from the packaged directory and takes its first field as the version-info URL.</summary>
@@ -148,7 +155,7 @@ public sealed partial class GameMgr
         yield return HttpMgr.Instance.GetText(PathUtil.PackPath(PackConfig.FileName), request =>
         {
             if (request?.Text is { } text) GlobalVar.RemoteUrl = PackConfig.RemoteUrlOf(text);
-        }, 2, 0);
+        }, 2, ServerTimeout);
     }
 
     /// <summary>Shows the launch queue's state once per frame until it is done.</summary>
@@ -156,14 +163,21 @@ public sealed partial class GameMgr
     {
         while (!queue.isDone)
         {
-            var view = LaunchViewMgr.Instance;
-            view.SetShuoMing(string.Format(CultureInfo.InvariantCulture, "U:{0:F}M/{1:F}M S:{2}KB/S",
-                queue.ReceiveBytes / 1024f, queue.TotalBytes / 1024f, queue.Speed));
-            // An empty total (every file of size 0) shows an empty bar rather than an undefined fraction.
-            view.SetProgress(queue.TotalBytes == 0 ? 0 : (float)queue.ReceiveBytes / queue.TotalBytes);
+            ShowHotfixState(queue);
             yield return null;
         }
+        // The files that ended since the last frame are shown too: the view's last reading is the queue's final state.
+        ShowHotfixState(queue);
         SendMilestone(4);
+    }
+
+    private static void ShowHotfixState(DownloadBundle queue)
+    {
+        var view = LaunchViewMgr.Instance;
+        view.SetShuoMing(string.Format(CultureInfo.InvariantCulture, "U:{0:F}M/{1:F}M S:{2}KB/S",
+            queue.ReceiveBytes / 1024f, queue.TotalBytes / 1024f, queue.Speed));
+        // An empty total (every file of size 0) shows an empty bar rather than an undefined fraction.
+        view.SetProgress(queue.TotalBytes == 0 ? 0 : (float)queue.ReceiveBytes / queue.TotalBytes);
     }
 
     private void RecordVersion()

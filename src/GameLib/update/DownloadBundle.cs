@@ -6,7 +6,8 @@ namespace GameLib;
 
 /// <summary>A queue of resource entries fetched through the <see cref="Downloader"/> by a few worker routines, with retries,
 /// received and total KiB for a progress bar, and a transfer speed.</summary>
-/// <remarks>All byte counts are KiB (bytes / 1024, rounded down). While a worker's file runs, the worker takes its next file ahead and
+/// <remarks>All byte counts are KiB (bytes / 1024, rounded down, at most the file's listed size; a file that arrived counts its listed
+/// size, so <see cref="ReceiveBytes"/> reaches <see cref="TotalBytes"/> when every file has arrived). While a worker's file runs, the worker takes its next file ahead and
 /// the downloader starts it the moment the current transfer ends (on that transfer's thread); the worker does the bookkeeping of the
 /// finished file and takes over the next one in the following frame. A worker never has more than one transfer running.</remarks>
 public sealed class DownloadBundle
@@ -193,7 +194,10 @@ public sealed class DownloadBundle
             }
             return;
         }
-        ulong kb = bytes / 1024;
+        // A file counts at most its listed size, and a file that arrived counts exactly that: the list's KiB are rounded up, the
+        // received ones down, and the received total must reach the total once every file is in.
+        ulong listed = (ulong)Math.Max(0, info.size);
+        ulong kb = state == DownState.Downloaded ? listed : Math.Min(bytes / 1024, listed);
         // A file counted further by an earlier attempt (a joined transfer restarting) never makes the counts go negative.
         ulong delta = kb > info.dbytes ? kb - info.dbytes : 0;
         speedBytes += delta;

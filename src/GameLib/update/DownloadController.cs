@@ -33,6 +33,7 @@ public sealed class DownloadController : Singleton<DownloadController>
         }
         downloadData ??= new DownloadData();
         yield return downloadData.CompareData(version);
+        if (downloadData.isDone && !GlobalVar.isWebGL) LocalFileCheck.Run(downloadData.GameResDic);
     }
 
     /// <summary>True when the comparison with the remote list succeeded.</summary>
@@ -96,6 +97,9 @@ public sealed class DownloadController : Singleton<DownloadController>
     public string CheckFileName(string bundleName) =>
         downloadData != null && downloadData.GameResDic.TryGetValue(bundleName, out var info) ? info.name ?? "" : bundleName;
 
+    /// <summary>True when the resource table exists and lists the bundle.</summary>
+    internal bool Lists(string bundleName) => downloadData?.GameResDic.ContainsKey(bundleName) == true;
+
     /// <summary>Routine: makes the bundle's file local if needed (copy out of the package, or download now) and calls
     /// <paramref name="callback"/> with the name of the file in the hot-update directory: the md5, or the bundle name when that failed.
     /// A bundle the table does not list is logged and never called back.</summary>
@@ -112,27 +116,76 @@ public sealed class DownloadController : Singleton<DownloadController>
             case ResType.Pack:
                 yield return CopyFromPackage(info, ok => forgotten = !ok);
                 break;
+            case ResType.Local when !File.Exists(PathUtil.HotfixPath(info.md5)) && !string.IsNullOrEmpty(GlobalVar.CDNUrl):
+                // A local file deleted since it arrived is fetched again now instead of failing to open.
+                LogHelper.Log("本地资源文件缺失，重新下载：" + bundleName, LogColor.Yellow);
+                yield return FetchNow(info, ok => forgotten = !ok);
+                break;
             case ResType.Fenbao:
                 if (GlobalVar.DevelopLog) LogHelper.Log("在线下载资源：" + bundleName);
-                fenbao?.Wait();
-                yield return Downloader.Instance.CreateRequest(info, (state, _) =>
-                {
-                    if (state == DownState.Downloaded)
-                    {
-                        info.rtype = (int)ResType.Local;
-                        downloadData?.UpdateLocalTxt();
-                    }
-                    else if (state == DownState.Failed)
-                    {
-                        if (GlobalVar.DevelopLog) LogHelper.Log("在线下载资源失败=> bundleName=" + bundleName, LogColor.Red);
-                        forgotten = true;
-                    }
-                });
-                // A transfer of this file that another caller started and that is ours to join ends the same way.
-                if (info.rtype != (int)ResType.Local) forgotten = true;
+                yield return FetchNow(info, ok => forgotten = !ok);
                 break;
         }
         callback?.Invoke(forgotten ? bundleName : info.md5);
+    }
+
+    /// <summary>Routine, after a local bundle failed to open: when its file's digest is not the entry's md5 (damaged or replaced since
+    /// it arrived), deletes it and fetches it again now. <paramref name="done"/> gets true when a good file is there again, false when
+    /// the file was right already (the bundle itself cannot be opened), is not local, or could not be fetched.</summary>
+    internal IEnumerator RepairFile(string bundleName, Action<bool> done)
+    {
+        if (downloadData == null || !downloadData.GameResDic.TryGetValue(bundleName, out var info)
+            || info.rtype != (int)ResType.Local || !ResList.IsDigest(info.md5) || string.IsNullOrEmpty(GlobalVar.CDNUrl))
+        {
+            done(false);
+            yield break;
+        }
+        var path = PathUtil.HotfixPath(info.md5);
+        // Hashed off the main thread: the frame goes on while a large bundle is read.
+        var digest = Task.Run(() =>
+        {
+            try
+            {
+                using var stream = File.OpenRead(path);
+                return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+        });
+        while (!digest.IsCompleted) yield return null;
+        if (digest.Result == info.md5)
+        {
+            done(false);
+            yield break;
+        }
+        LogHelper.Log("本地资源文件内容不符，重新下载：" + bundleName, LogColor.Yellow);
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogHelper.LogError("删除损坏的本地资源文件失败：" + path + " (" + e.Message + ")");
+            done(false);
+            yield break;
+        }
+        yield return FetchNow(info, done);
+    }
+
+    // Downloads an entry's file now, pausing the background queue; marks it local and saves the list when it arrived.
+    private IEnumerator FetchNow(ResInfo info, Action<bool> done)
+    {
+        bool ok = false;
+        fenbao?.Wait();
+        yield return Downloader.Instance.CreateRequest(info, (state, _) =>
+        {
+            if (state == DownState.Downloaded)
+            {
+                info.rtype = (int)ResType.Local;
+                downloadData?.UpdateLocalTxt();
+                ok = true;
+            }
+            else if (state == DownState.Failed && GlobalVar.DevelopLog)
+                LogHelper.Log("在线下载资源失败=> bundleName=" + info.bundleName, LogColor.Red);
+        });
+        // A transfer of this file that another caller started and that is ours to join ends the same way.
+        done(ok || (info.rtype == (int)ResType.Local && File.Exists(PathUtil.HotfixPath(info.md5))));
     }
 
     /// <summary>Routine: stops every queue (each to its end before the next) and drops the table.</summary>
@@ -193,8 +246,8 @@ public sealed class DownloadController : Singleton<DownloadController>
         WebRequest request;
         try
         {
-            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
-                throw new ArgumentException("bundle name or md5 would leave its directory");
+            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsDigest(info.md5))
+                throw new ArgumentException("bundle name would leave its directory, or md5 is not 32 lower-case hex digits");
             if (File.Exists(target)) File.Delete(target);
             request = WebRequest.Get(PathUtil.PackPath(info.bundleName));
             request.DownloadPath = target;

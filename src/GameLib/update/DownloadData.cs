@@ -10,6 +10,12 @@ public sealed class DownloadData
 {
     private const int ListRetries = 10;
     private const int ListTimeoutSeconds = 3;
+    /// <summary>Largest resource list read, in bytes: far above the lines of any real game, small enough to keep in memory.</summary>
+    public const long MaxListBytes = 32L * 1024 * 1024;
+    /// <summary>Largest signature file read, in bytes.</summary>
+    public const long MaxSignatureBytes = 4096;
+    /// <summary>Name of a remote list's signature file, beside the list.</summary>
+    public static string SignatureFileName => GlobalVar.RemoteMd5FileName + ".sig";
 
     /// <summary>The resource table keyed by bundle name.</summary>
     public Dictionary<string, ResInfo> GameResDic { get; set; } = new();
@@ -22,8 +28,9 @@ public sealed class DownloadData
         GameResDic.Clear();
         if (GlobalVar.isWebGL) yield break;
         var path = LocalListPath();
-        string? text = null;
-        yield return HttpMgr.Instance.GetText(path, request => text = request?.Text, ListRetries, ListTimeoutSeconds);
+        byte[]? bytes = null;
+        yield return ListFetch.Bytes(path, ListRetries, ListTimeoutSeconds, MaxListBytes, b => bytes = b);
+        var text = bytes == null ? null : ListFetch.Text(bytes);
         if (text == null)
         {
             LogHelper.Log("获取本地MD5信息失败!!", LogColor.Red);
@@ -33,17 +40,45 @@ public sealed class DownloadData
             LogHelper.Log("获取本地MD5信息成功!!", LogColor.Green);
     }
 
-    /// <summary>Routine: fetches the remote list of <paramref name="version"/> and merges it into the table; sets <see cref="isDone"/>.</summary>
+    /// <summary>Routine: fetches the remote list of <paramref name="version"/> and merges it into the table; sets <see cref="isDone"/>.
+    /// With a list key in deploy.json the list's signature file is fetched and checked over the list's exact bytes first; a list
+    /// without a good signature is refused like an unreachable one.</summary>
     public IEnumerator CompareData(int version)
     {
         var url = PathUtil.RemoteUrl(version, GlobalVar.RemoteMd5FileName);
-        string? text = null;
-        yield return GameCoroutine.StartCoroutine(HttpMgr.Instance.GetText(url, request => text = request?.Text, ListRetries, ListTimeoutSeconds));
-        if (text == null)
+        byte[]? bytes = null;
+        yield return GameCoroutine.StartCoroutine(ListFetch.Bytes(url, ListRetries, ListTimeoutSeconds, MaxListBytes, b => bytes = b));
+        if (bytes == null)
         {
+            LogHelper.Log("获取远程MD5信息失败：" + url, LogColor.Red);
             isDone = false;
             yield break;
         }
+        var key = DeployConfig.Current.ListPublicKey;
+        if (!key.IsSet)
+        {
+            Engine.Log.Warning("资源列表未验证签名：deploy.json 没有 listPublicKey，远程列表按原样使用");
+        }
+        else
+        {
+            string? refused = null;
+            if (key.IsMalformed) refused = "deploy.json 的 listPublicKey 无效";
+            else
+            {
+                var sigUrl = PathUtil.RemoteUrl(version, SignatureFileName);
+                byte[]? signature = null;
+                yield return GameCoroutine.StartCoroutine(ListFetch.Bytes(sigUrl, ListRetries, ListTimeoutSeconds, MaxSignatureBytes, b => signature = b));
+                refused = signature == null ? "签名文件无法获取：" + sigUrl : key.Verify(bytes, signature);
+            }
+            if (refused != null)
+            {
+                LogHelper.Log("远程资源列表签名验证失败，已拒绝：" + url + " (" + refused + ")", LogColor.Red);
+                isDone = false;
+                yield break;
+            }
+            LogHelper.Log("远程资源列表签名验证通过：" + url, LogColor.Green);
+        }
+        var text = ListFetch.Text(bytes);
         var remoteNames = new HashSet<string>(StringComparer.Ordinal);
         bool complete = ResList.Read(text, url, remote =>
         {

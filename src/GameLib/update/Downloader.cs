@@ -13,6 +13,9 @@ public sealed class Downloader : Singleton<Downloader>
     /// <summary>Time-out of one file request, in seconds.</summary>
     public const int DownTimeOut = 600;
 
+    /// <summary>KiB a file may exceed its listed size by before its transfer is stopped.</summary>
+    public const int SizeMarginKiB = 64;
+
     private readonly Dictionary<string, DownRequest> downloadReqs = new(StringComparer.Ordinal);
     // Files queue workers took ahead: each starts on its own when the transfer before it ends, and moves into downloadReqs when a
     // caller asks for it. Not in flight for DownloadCount until then.
@@ -112,7 +115,8 @@ public sealed class Downloader : Singleton<Downloader>
             OnDownloadProgress(req, request);
             bool ok = request.Result == WebRequestResult.Success;
             // Only an aborted transfer (disposal) goes unreported: its entry is gone already.
-            if (!ok && IsCurrent(req)) LogHelper.Log("下载远程文件失败：" + url + " (" + request.Error + ")", LogColor.Red);
+            if (!ok && IsCurrent(req))
+                LogHelper.Log("下载远程文件失败：" + url + " (" + request.Error + "; 资源列表大小 " + req.resInfo.size + " KiB)", LogColor.Red);
             OnDownloadComplete(req, ok ? request : null);
         }
         finally { request.Dispose(); }

@@ -22,12 +22,15 @@ internal sealed class FileTransfer
         try
         {
             // Entries reach the downloader from the parsed lists, but scripts can edit the table: check the names again.
-            if (!ResList.IsSafeName(info.bundleName) || !ResList.IsSafeName(info.md5))
-                throw new ArgumentException("bundle name or md5 would leave the hot-update directory");
+            if (!ResList.IsSafeName(info.bundleName))
+                throw new ArgumentException("bundle name would leave the hot-update directory");
+            if (!ResList.IsDigest(info.md5))
+                throw new ArgumentException("md5 \"" + info.md5 + "\" is not 32 lower-case hex digits");
             request = WebRequest.Get(Url);
             request.Timeout = Math.Max(0, timeoutSeconds);
             request.DownloadPath = target;
             request.ExpectedMd5 = info.md5;
+            request.MaxDownloadBytes = SizeBound(info.size);
         }
         catch (ArgumentException e)
         {
@@ -36,6 +39,10 @@ internal sealed class FileTransfer
             setupError = e.Message;
         }
     }
+
+    /// <summary>Most bytes a file listed with <paramref name="sizeKiB"/> may have: the list's KiB (rounded up by the pack tool) plus
+    /// <see cref="Downloader.SizeMarginKiB"/>, so a list that rounds down still fits and an endless or inflating body stops early.</summary>
+    public static long SizeBound(int sizeKiB) => ((long)Math.Max(0, sizeKiB) + Downloader.SizeMarginKiB) * 1024;
 
     /// <summary>The file's URL on the content server.</summary>
     public string Url { get; }

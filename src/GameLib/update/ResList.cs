@@ -4,8 +4,8 @@ namespace GameLib;
 internal static class ResList
 {
     /// <summary>Parses <paramref name="text"/> line by line and hands every usable entry to <paramref name="add"/>, in file order.
-    /// Lines without an entry are skipped; entries whose bundle name or md5 would leave the hot-update directory are dropped with a
-    /// red log line. A number that does not parse stops the read there (entries before it were handed over): false.</summary>
+    /// Lines without an entry are skipped; entries whose bundle name would leave the hot-update directory, or whose md5 is not a
+    /// digest (32 lower-case hex digits, the name the file gets there), are dropped with a red log line. A number that does not parse stops the read there (entries before it were handed over): false.</summary>
     public static bool Read(string text, string source, Action<ResInfo> add)
     {
         foreach (var line in text.Split('\n'))
@@ -23,8 +23,23 @@ internal static class ResList
                 LogHelper.Log("资源列表路径无效，已忽略：" + line.TrimEnd('\r') + " (" + source + ")", LogColor.Red);
                 continue;
             }
+            if (!IsDigest(info.md5))
+            {
+                LogHelper.Log("资源列表md5无效（应为32位小写十六进制），已忽略：" + line.TrimEnd('\r') + " (" + source + ")", LogColor.Red);
+                continue;
+            }
             add(info);
         }
+        return true;
+    }
+
+    /// <summary>True for the digest form the lists carry and files are stored under: exactly 32 lower-case hex digits. Nothing
+    /// else may become a file name in the hot-update directory, where the host also keeps its lists, version record and scripts.</summary>
+    public static bool IsDigest(string? md5)
+    {
+        if (md5 is not { Length: 32 }) return false;
+        foreach (var c in md5)
+            if (c is not ((>= '0' and <= '9') or (>= 'a' and <= 'f'))) return false;
         return true;
     }
 

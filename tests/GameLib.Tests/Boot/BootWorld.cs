@@ -94,19 +94,21 @@ internal sealed class BootWorld : IDisposable
         for (int i = 0; i < frames; i++) EngineLoop.Step();
     }
 
-    /// <summary>Steps frames until the condition holds; fails after 20 real seconds (requests to the local server run in the background).</summary>
-    public void RunUntil(Func<bool> condition, string what)
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="seconds"/> real seconds (requests to the local
+    /// server run in the background).</summary>
+    public void RunUntil(Func<bool> condition, string what, int seconds = 20)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("still waiting for: " + what);
+            if (watch.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException("still waiting for: " + what);
             EngineLoop.Step();
         }
     }
 
     /// <summary>Runs frames until the launch stops at an alert or hands over to the scripts.</summary>
-    public void RunLaunch() => RunUntil(() => GameMgr.Instance.isGameRun || LaunchViewMgr.Instance.view?.AlertVisible == true, "the launch to end");
+    public void RunLaunch(int seconds = 20) =>
+        RunUntil(() => GameMgr.Instance.isGameRun || LaunchViewMgr.Instance.view?.AlertVisible == true, "the launch to end", seconds);
 
     public int CountMessages(string prefix) => Messages.Count(m => m.StartsWith(prefix, StringComparison.Ordinal));
 

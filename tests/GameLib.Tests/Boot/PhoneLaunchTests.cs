@@ -141,7 +141,9 @@ public class PhoneLaunchTests
         Assert.True(LogHelper.LogErrorTip);
         Assert.True(LogHelper.DebugConsole);
         Assert.False(LaunchViewMgr.Instance.view!.AlertVisible);
-        DesktopLaunchTests.AssertInOrder(world.Messages.ToList(), ["====> 发送http请求：http://127.0.0.1:", "初始化 android-Manifest文件错误"]);
+        // No list names a manifest and none is there: a game without bundles, said in one plain line rather than as an error.
+        DesktopLaunchTests.AssertInOrder(world.Messages.ToList(), ["====> 发送http请求：http://127.0.0.1:", "资源列表中没有 android，热更目录中也没有这个文件：不打开"]);
+        Assert.DoesNotContain(world.Messages, m => m.Contains("Manifest文件错误") || m.StartsWith("GameResDic 不存在资源url：", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -6,7 +6,7 @@ using Microsoft.Extensions.Logging;
 namespace GameLib.Tests.Update;
 
 /// <summary>How the content server answers for one path.</summary>
-public enum Fault { None, NotFound, ServerError, CloseMidBody, Stall, WrongBytes }
+public enum Fault { None, NotFound, ServerError, CloseMidBody, Stall, WrongBytes, Endless, GzipBomb, Silent }
 
 /// <summary>A Kestrel content server on 127.0.0.1 serving files by URL path, each with an optional fault; it counts requests per
 /// path and the most requests it had in flight at once.</summary>
@@ -75,6 +75,21 @@ internal sealed class ContentServer : IDisposable
                     await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
                     ctx.Abort();
                     return;
+                case Fault.Endless:
+                    // No length, and bytes until the client hangs up.
+                    var chunk = new byte[64 * 1024];
+                    while (!ctx.RequestAborted.IsCancellationRequested) await ctx.Response.Body.WriteAsync(chunk, ctx.RequestAborted);
+                    return;
+                case Fault.GzipBomb:
+                    // A small compressed body that inflates to 64 MiB of zeros.
+                    ctx.Response.Headers.ContentEncoding = "gzip";
+                    ctx.Response.ContentLength = Bomb.Value.Length;
+                    await ctx.Response.Body.WriteAsync(Bomb.Value, ctx.RequestAborted);
+                    return;
+                case Fault.Silent:
+                    // Accepts the request and never answers.
+                    await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
+                    return;
                 case Fault.WrongBytes:
                     var wrong = (byte[])body.Clone();
                     wrong[0] ^= 0xFF;
@@ -89,6 +104,17 @@ internal sealed class ContentServer : IDisposable
         catch (OperationCanceledException) { }
         finally { Interlocked.Decrement(ref inFlight); }
     }
+
+    private static readonly Lazy<byte[]> Bomb = new(() =>
+    {
+        using var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.SmallestSize))
+        {
+            var zeros = new byte[1024 * 1024];
+            for (int i = 0; i < 64; i++) gz.Write(zeros);
+        }
+        return packed.ToArray();
+    });
 
     public void Dispose()
     {

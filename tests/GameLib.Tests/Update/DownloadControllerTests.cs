@@ -61,7 +61,11 @@ public class DownloadControllerTests
     public void Without_hotfix_entries_nothing_is_queued_and_no_list_is_written()
     {
         using var w = new UpdateWorld();
-        Prepare(w, "", w.Serve("res/a.ab", 100, ResType.Local), w.Serve("res/b.ab", 100, ResType.Fenbao));
+        var local = w.Serve("res/a.ab", 100, ResType.Local);
+        // A local entry is one whose file is there: the launch fetches again a local file that went missing.
+        Directory.CreateDirectory(w.HotfixDir);
+        File.WriteAllBytes(PathUtil.HotfixPath(local.md5), UpdateWorld.Content("res/a.ab", 100));
+        Prepare(w, "", local, w.Serve("res/b.ab", 100, ResType.Fenbao));
         File.Delete(PathUtil.HotfixPath(GlobalVar.Md5FileName));
         Assert.Null(DownloadController.Instance.StartHotfix());
         Assert.False(File.Exists(PathUtil.HotfixPath(GlobalVar.Md5FileName)));

@@ -45,7 +45,7 @@ public class HotUpdateLaunchTests
         Assert.All(progress, t => Assert.Matches(new Regex(@"^U:0\.\d\dM/0\.\d\dM S:\d+KB/S$"), t));
         Assert.Equal(["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"],
             w.World.Messages.Where(m => m.StartsWith("触发SDK事件：")).Select(m => m["触发SDK事件：".Length..]));
-        Assert.True(w.World.Messages.ToList().IndexOf("触发SDK事件：lnch04") < w.World.Messages.ToList().FindIndex(m => m.Contains("Manifest")));
+        Assert.True(w.World.Messages.ToList().IndexOf("触发SDK事件：lnch04") < w.World.Messages.ToList().FindIndex(m => m.StartsWith("资源列表中没有 android", StringComparison.Ordinal)));
     }
 
     [Fact]

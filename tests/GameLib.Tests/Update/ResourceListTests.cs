@@ -5,6 +5,8 @@ namespace GameLib.Tests.Update;
 /// <summary>Reading, merging and writing the resource lists.</summary>
 public class ResourceListTests
 {
+    private const string Digest = "0123456789abcdef0123456789abcdef";
+
     private static DownloadData LoadLocal(UpdateWorld w, string text)
     {
         Directory.CreateDirectory(w.HotfixDir);
@@ -19,18 +21,18 @@ public class ResourceListTests
     {
         using var w = new UpdateWorld();
         var data = LoadLocal(w, string.Join("\n",
-            "res/a.ab|m1|101|4|2|7",
-            "res/a.ab|m2|102|5|3|8",           // listed twice: the first line wins
-            "res/five.ab|m|1|2|3",              // five fields: no entry
-            "res/seven.ab|m7| 3 | 9 |4|1|sevenname|extra",
-            "res/cr.ab|mc|1|2|3|4|crname\r",    // a trailing carriage return stays part of the seventh field
-            "res/crnum.ab|mn|1|2|3|4\r",        // around numbers white space is allowed
+            "res/a.ab|11111111111111111111111111111111|101|4|2|7",
+            "res/a.ab|22222222222222222222222222222222|102|5|3|8",           // listed twice: the first line wins
+            "res/five.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|1|2|3",              // five fields: no entry
+            "res/seven.ab|77777777777777777777777777777777| 3 | 9 |4|1|sevenname|extra",
+            "res/cr.ab|cccccccccccccccccccccccccccccccc|1|2|3|4|crname\r",    // a trailing carriage return stays part of the seventh field
+            "res/crnum.ab|dddddddddddddddddddddddddddddddd|1|2|3|4\r",        // around numbers white space is allowed
             "   ",
             ""));
 
         Assert.Equal(["res/a.ab", "res/seven.ab", "res/cr.ab", "res/crnum.ab"], data.GameResDic.Keys);
         var a = data.GameResDic["res/a.ab"];
-        Assert.Equal(("m1", 101, 4, 2, 7, (string?)null), (a.md5, a.ver, a.size, a.rtype, a.index, a.name));
+        Assert.Equal(("11111111111111111111111111111111", 101, 4, 2, 7, (string?)null), (a.md5, a.ver, a.size, a.rtype, a.index, a.name));
         var seven = data.GameResDic["res/seven.ab"];
         Assert.Equal((3, 9, "sevenname"), (seven.ver, seven.size, seven.name));
         Assert.Equal("crname\r", data.GameResDic["res/cr.ab"].name);
@@ -42,7 +44,7 @@ public class ResourceListTests
     public void A_number_that_does_not_parse_stops_the_read_and_keeps_what_came_before()
     {
         using var w = new UpdateWorld();
-        var data = LoadLocal(w, "res/a.ab|m|1|2|3|4\nres/b.ab|m|x|2|3|4\nres/c.ab|m|1|2|3|4\n");
+        var data = LoadLocal(w, "res/a.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|1|2|3|4\nres/b.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|x|2|3|4\nres/c.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|1|2|3|4\n");
         Assert.Equal(["res/a.ab"], data.GameResDic.Keys);
         Assert.DoesNotContain("获取本地MD5信息成功!!", w.World.Messages);
         Assert.Contains(w.World.Logs, l => l.Type == LogType.Error && l.Message.Contains("\"x\""));
@@ -50,8 +52,8 @@ public class ResourceListTests
 
     public static TheoryData<string, string> UnsafeNames => new()
     {
-        { "/etc/passwd", "m" }, { "../outside.ab", "m" }, { "res/../../x.ab", "m" }, { "res\\a.ab", "m" }, { "C:x.ab", "m" },
-        { "res//a.ab", "m" }, { "res/./a.ab", "m" },
+        { "/etc/passwd", Digest }, { "../outside.ab", Digest }, { "res/../../x.ab", Digest }, { "res\\a.ab", Digest }, { "C:x.ab", Digest },
+        { "res//a.ab", Digest }, { "res/./a.ab", Digest },
         { "res/a.ab", "" }, { "res/a.ab", "../../m" }, { "res/a.ab", "/tmp/m" }, { "res/a.ab", "..\\m" }, { "res/a.ab", "D:m" },
     };
 
@@ -60,9 +62,9 @@ public class ResourceListTests
     public void Names_that_would_leave_the_hot_update_directory_are_rejected_with_a_red_line(string bundleName, string md5)
     {
         using var w = new UpdateWorld();
-        var data = LoadLocal(w, $"{bundleName}|{md5}|1|2|3|4\nres/ok.ab|m|1|2|3|4\n");
+        var data = LoadLocal(w, $"{bundleName}|{md5}|1|2|3|4\nres/ok.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|1|2|3|4\n");
         Assert.Equal(["res/ok.ab"], data.GameResDic.Keys);
-        Assert.Contains(w.World.Logs, l => l.Message.StartsWith("<color=#FF0000>资源列表路径无效，已忽略：" + bundleName, StringComparison.Ordinal));
+        Assert.Contains(w.World.Logs, l => l.Message.StartsWith("<color=#FF0000>资源列表", StringComparison.Ordinal) && l.Message.Contains("已忽略：" + bundleName));
     }
 
     [Fact]
@@ -84,7 +86,7 @@ public class ResourceListTests
         GlobalVar.LocalVersion = 130;
         GlobalVar.Md5FileName = "md5_140.txt";
         Directory.CreateDirectory(w.HotfixDir);
-        File.WriteAllText(Path.Combine(w.PackDir, "md5.txt"), "res/pack.ab|m|1|2|1|0\n");
+        File.WriteAllText(Path.Combine(w.PackDir, "md5.txt"), "res/pack.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|1|2|1|0\n");
         string[] order = ["md5_140.txt", "md5_130.txt", "md5.txt"];
         var seen = new List<string>();
         for (int i = order.Length; i >= 0; i--)
@@ -92,7 +94,7 @@ public class ResourceListTests
             var data = new DownloadData();
             w.Run(data.LoadLocalMd5(), "the local list");
             seen.Add(data.GameResDic.Keys.Single());
-            if (i > 0) File.WriteAllText(PathUtil.HotfixPath(order[i - 1]), $"res/{order[i - 1]}|m|1|2|2|0\n");
+            if (i > 0) File.WriteAllText(PathUtil.HotfixPath(order[i - 1]), $"res/{order[i - 1]}|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|1|2|2|0\n");
         }
         Assert.Equal(["res/pack.ab", "res/md5.txt", "res/md5_130.txt", "res/md5_140.txt"], seen);
     }
@@ -110,14 +112,14 @@ public class ResourceListTests
     {
         using var w = new UpdateWorld();
         var data = Merge(w,
-            "res/same.ab|s|100|4|2|1|localname\nres/changed.ab|old|100|4|2|1\nres/gone.ab|g|100|4|2|1\n",
-            "res/same.ab|s|120|9|3|5|remotename\nres/changed.ab|new|120|6|3|2\nres/new.ab|n|120|7|4|3\n");
+            "res/same.ab|55555555555555555555555555555555|100|4|2|1|localname\nres/changed.ab|00000000000000000000000000000000|100|4|2|1\nres/gone.ab|99999999999999999999999999999999|100|4|2|1\n",
+            "res/same.ab|55555555555555555555555555555555|120|9|3|5|remotename\nres/changed.ab|eeeeeeeeeeeeeeeeeeeeeeeeeeeeeeee|120|6|3|2\nres/new.ab|ffffffffffffffffffffffffffffffff|120|7|4|3\n");
 
         Assert.True(data.isDone);
         var same = data.GameResDic["res/same.ab"];
         Assert.Equal((120, 4, 2, 1, "localname"), (same.ver, same.size, same.rtype, same.index, same.name));
         var changed = data.GameResDic["res/changed.ab"];
-        Assert.Equal(("new", 120, 6, 3), (changed.md5, changed.ver, changed.size, changed.rtype));
+        Assert.Equal(("eeeeeeeeeeeeeeeeeeeeeeeeeeeeeeee", 120, 6, 3), (changed.md5, changed.ver, changed.size, changed.rtype));
         Assert.Equal(4, data.GameResDic["res/new.ab"].rtype);
         Assert.False(data.GameResDic.ContainsKey("res/gone.ab"));
         Assert.Contains("<color=#FF0000>删除无效资源：res/gone.ab</color>", w.World.Logs.Select(l => l.Message));
@@ -126,11 +128,11 @@ public class ResourceListTests
     [Theory]
     [InlineData("", true, 0)]                           // fetched but empty: every entry goes
     [InlineData(null, false, 1)]                        // not fetched: the table keeps the local content
-    [InlineData("res/a.ab|m|bad|1|3|0\n", false, 1)]    // a bad number: the comparison failed
+    [InlineData("res/a.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|bad|1|3|0\n", false, 1)]    // a bad number: the comparison failed
     public void Merge_outcome_when_the_remote_list_is_empty_missing_or_broken(string? remote, bool done, int left)
     {
         using var w = new UpdateWorld();
-        var data = Merge(w, "res/local.ab|m|100|4|2|1\n", remote);
+        var data = Merge(w, "res/local.ab|aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa|100|4|2|1\n", remote);
         Assert.Equal((done, left), (data.isDone, data.GameResDic.Count));
     }
 
@@ -138,11 +140,11 @@ public class ResourceListTests
     public void The_written_list_reads_back_the_same_entries_without_names_and_replaces_the_old_one_whole()
     {
         using var w = new UpdateWorld();
-        var data = LoadLocal(w, "res/a.ab|m1|101|4|2|7|name-a\nres/b.ab|m2|-3|0|4|-1\n");
+        var data = LoadLocal(w, "res/a.ab|11111111111111111111111111111111|101|4|2|7|name-a\nres/b.ab|22222222222222222222222222222222|-3|0|4|-1\n");
         File.WriteAllText(PathUtil.HotfixPath(GlobalVar.Md5FileName) + ".tmp", "left over by a killed write");
         data.UpdateLocalTxt();
 
-        Assert.Equal("res/a.ab|m1|101|4|2|7\nres/b.ab|m2|-3|0|4|-1\n", w.LocalList);
+        Assert.Equal("res/a.ab|11111111111111111111111111111111|101|4|2|7\nres/b.ab|22222222222222222222222222222222|-3|0|4|-1\n", w.LocalList);
         Assert.Equal([GlobalVar.Md5FileName], Directory.GetFiles(w.HotfixDir).Select(Path.GetFileName));
         var again = new DownloadData();
         w.Run(again.LoadLocalMd5(), "the list again");

@@ -11,7 +11,7 @@ public sealed class PackedGameHotUpdateTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, true);
 
-    private static void Pack(params string[] args)
+    internal static void Pack(params string[] args)
     {
         // The player's build builds the pack tool (it packs the demo with it), in the configuration of this test run.
         var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
@@ -26,7 +26,7 @@ public sealed class PackedGameHotUpdateTests : IDisposable
         Assert.True(p.ExitCode == 0, $"pack {string.Join(' ', args)}: {output.Result}{error}");
     }
 
-    private static void CopyTree(string from, string to)
+    internal static void CopyTree(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             if (!dir.Contains(Path.DirectorySeparatorChar + ".build")) Directory.CreateDirectory(dir.Replace(from, to));
