@@ -298,9 +298,8 @@ public abstract class BaseNetSocket
                         : $"received frame length {len} exceeds the limit of {limit} bytes");
                 }
                 int avail = data.Length - pos - 4;
-                // A frame is taken only when at least one byte follows its length field (so an empty frame that
-                // ends the data waits for the next chunk), and only when its whole body is there.
-                if (avail == 0 || avail < len) break;
+                // A frame is taken as soon as its whole body is there (an empty one as soon as its length is).
+                if (avail < len) break;
                 if (queued)
                 {
                     if (sEvents.Count >= maxPendingEvents || pendingBytes + queuedBytes + len > maxPendingBytes)
