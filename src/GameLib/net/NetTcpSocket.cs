@@ -275,6 +275,7 @@ public class NetTcpSocket : BaseNetSocket
     protected override void OnCallbackFailed(int key, Exception error)
     {
         Close();
+        DropCallbackBacklog();
         AddEvent(Protocal.Exception, System.Text.Encoding.UTF8.GetBytes((key == Protocal.Connect ? "OnConnect: " : "OnRead: ") + error.Message));
     }
 
