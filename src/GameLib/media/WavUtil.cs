@@ -84,6 +84,7 @@ public static class WavUtil
     /// <summary>The WAVE file of a clip (16-bit); with <paramref name="saveAsFile"/> also written under the persistent data folder,
     /// its path in <paramref name="filepath"/> (otherwise null).</summary>
     /// <exception cref="OverflowException">A sample scales outside the 16-bit range.</exception>
+    /// <exception cref="ArgumentException"><paramref name="dirname"/> leads outside the persistent data folder (logged; nothing is written).</exception>
     public static byte[] FromAudioClip(AudioClip clip, out string? filepath, bool saveAsFile = true, string dirname = "recordings")
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -114,7 +115,7 @@ public static class WavUtil
         filepath = null;
         if (saveAsFile)
         {
-            string dir = Path.Combine(Application.PersistentDataPath, dirname);
+            string dir = RecordingFolder(dirname);
             filepath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}.{3}", Application.PersistentDataPath, dirname,
                 DateTime.UtcNow.ToString("yyMMdd-HHmmss-fff", CultureInfo.InvariantCulture), "wav");
             Directory.CreateDirectory(dir);
@@ -151,6 +152,22 @@ public static class WavUtil
         32 => 4,
         _ => throw new NotSupportedException(bitDepth + " bit depth is not supported."),
     };
+
+    // The folder a recording is saved in: dirname comes from scripts, so it must stay inside the persistent data folder.
+    private static string RecordingFolder(string dirname)
+    {
+        ArgumentNullException.ThrowIfNull(dirname);
+        string root = Path.GetFullPath(Application.PersistentDataPath);
+        string dir = Path.GetFullPath(Path.Combine(root, dirname));
+        string relative = Path.GetRelativePath(root, dir);
+        if (relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        {
+            string message = $"wav recording folder '{dirname}' is outside the persistent data folder: nothing is saved";
+            Log.Error(message);
+            throw new ArgumentException(message, nameof(dirname));
+        }
+        return dir;
+    }
 
     // Only integer PCM converts: any other format code (or an extensible header whose sub-format is not PCM) would be read
     // as integers and give noise, so it is refused with a log line, as the engine's own decoder refuses it.

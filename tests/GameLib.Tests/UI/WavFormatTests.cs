@@ -98,4 +98,24 @@ public class WavFormatTests
         Assert.Matches("^wav format [0-9]+.* is not integer PCM: it cannot be converted$", e.Message);
         Assert.Contains(world.Logs, l => l.Type == LogType.Error && l.Message == e.Message);
     }
+
+    [Theory]
+    [InlineData("../escaped")]
+    [InlineData("a/../../escaped")]
+    [InlineData("{root}/escaped")]
+    public void A_recording_folder_outside_the_persistent_data_folder_is_refused(string dirname)
+    {
+        using var world = new BootWorld();
+        dirname = dirname.Replace("{root}", world.Root);
+        var clip = AudioClip.Create("c", 3, 1, 8000);
+        var e = Assert.Throws<ArgumentException>(() => WavUtil.FromAudioClip(clip, out _, true, dirname));
+        Assert.StartsWith($"wav recording folder '{dirname}' is outside the persistent data folder", e.Message);
+        Assert.Contains(world.Logs, l => l.Type == LogType.Error && e.Message.StartsWith(l.Message));
+        Assert.False(Directory.Exists(Path.Combine(world.Root, "escaped")));
+        Assert.False(Directory.Exists(Path.GetFullPath(Path.Combine(Application.PersistentDataPath, dirname))));
+        // A folder below it is fine.
+        WavUtil.FromAudioClip(clip, out var path, true, "voice/today");
+        Assert.StartsWith(Application.PersistentDataPath + "/voice/today/", path);
+        Assert.True(File.Exists(path));
+    }
 }
