@@ -1,7 +1,8 @@
-// RIFF WAVE (integer PCM) <-> engine sound clips. The reader takes the format fields at their fixed offsets; the data
-// chunk is the one that follows the format chunk, or, when other chunks come between (the "fact" chunk of extensible
-// 24- and 32-bit files, "LIST" tags), the first "data" chunk after them. Every read is bounds-checked, so a short file
-// fails with an out-of-range error instead of reading past its end.
+// RIFF WAVE (integer PCM) <-> engine sound clips. Other sample formats (float, μ-law, A-law, ADPCM, ...) are refused.
+// The reader takes the format fields at their fixed offsets; the data chunk is the one that follows the format chunk,
+// or, when other chunks come between (the "fact" chunk of extensible 24- and 32-bit files, "LIST" tags), the first
+// "data" chunk after them. Every read is bounds-checked, so a short file fails with an out-of-range error instead of
+// reading past its end.
 using System.Buffers.Binary;
 using System.Globalization;
 using Engine;
@@ -11,12 +12,15 @@ namespace GameLib;
 /// <summary>Converts between WAVE files (8/16/24/32-bit integer PCM in, 16-bit out) and sound clips.</summary>
 public static class WavUtil
 {
+    private const ushort FormatPcm = 1, FormatExtensible = 0xFFFE;
+
     /// <summary>Reads a whole WAVE file into a sound clip named "wav".</summary>
     public static AudioClip ToAudioClip(string filePath) => ToAudioClip(File.ReadAllBytes(filePath), 0, "wav");
 
     /// <summary>Decodes WAVE bytes into a sound clip named <paramref name="name"/>; <paramref name="offsetSamples"/> is not used.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The bytes are shorter than the header fields or the announced data.</exception>
-    /// <exception cref="NotSupportedException">The bit depth is not 8, 16, 24 or 32.</exception>
+    /// <exception cref="NotSupportedException">The samples are not integer PCM (float, μ-law, A-law, ADPCM, ...; logged as an error),
+    /// or the bit depth is not 8, 16, 24 or 32.</exception>
     public static AudioClip ToAudioClip(byte[] fileBytes, int offsetSamples = 0, string name = "wav")
     {
         ArgumentNullException.ThrowIfNull(fileBytes);
@@ -25,7 +29,7 @@ public static class WavUtil
         ushort channels = U16(fileBytes, 22);
         int rate = I32(fileBytes, 24);
         ushort bits = U16(fileBytes, 34);
-        FormatCode(code);
+        RefuseUnlessPcm(fileBytes, code, fmtSize);
         long h = 24L + fmtSize;
         if (h < 0 || h > int.MaxValue - 8) throw new ArgumentOutOfRangeException(nameof(fileBytes), $"format chunk size {fmtSize} points outside the file");
         Log.Info("bitDepth:" + bits);
@@ -80,6 +84,7 @@ public static class WavUtil
     /// <summary>The WAVE file of a clip (16-bit); with <paramref name="saveAsFile"/> also written under the persistent data folder,
     /// its path in <paramref name="filepath"/> (otherwise null).</summary>
     /// <exception cref="OverflowException">A sample scales outside the 16-bit range.</exception>
+    /// <exception cref="ArgumentException"><paramref name="dirname"/> leads outside the persistent data folder (logged; nothing is written).</exception>
     public static byte[] FromAudioClip(AudioClip clip, out string? filepath, bool saveAsFile = true, string dirname = "recordings")
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -110,7 +115,7 @@ public static class WavUtil
         filepath = null;
         if (saveAsFile)
         {
-            string dir = Path.Combine(Application.PersistentDataPath, dirname);
+            string dir = RecordingFolder(dirname);
             filepath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}.{3}", Application.PersistentDataPath, dirname,
                 DateTime.UtcNow.ToString("yyMMdd-HHmmss-fff", CultureInfo.InvariantCulture), "wav");
             Directory.CreateDirectory(dir);
@@ -147,6 +152,42 @@ public static class WavUtil
         32 => 4,
         _ => throw new NotSupportedException(bitDepth + " bit depth is not supported."),
     };
+
+    // The folder a recording is saved in: dirname comes from scripts, so it must stay inside the persistent data folder.
+    private static string RecordingFolder(string dirname)
+    {
+        ArgumentNullException.ThrowIfNull(dirname);
+        string root = Path.GetFullPath(Application.PersistentDataPath);
+        string dir = Path.GetFullPath(Path.Combine(root, dirname));
+        string relative = Path.GetRelativePath(root, dir);
+        if (relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative))
+        {
+            string message = $"wav recording folder '{dirname}' is outside the persistent data folder: nothing is saved";
+            Log.Error(message);
+            throw new ArgumentException(message, nameof(dirname));
+        }
+        return dir;
+    }
+
+    // Only integer PCM converts: any other format code (or an extensible header whose sub-format is not PCM) would be read
+    // as integers and give noise, so it is refused with a log line, as the engine's own decoder refuses it.
+    private static void RefuseUnlessPcm(byte[] b, ushort code, int fmtSize)
+    {
+        string name = FormatCode(code);
+        string format = name.Length == 0 ? code.ToString(CultureInfo.InvariantCulture) : $"{code} ({name})";
+        ushort effective = code;
+        // The extensible header names the real format in the first two bytes of its sub-format GUID (format body offset 24).
+        if (code == FormatExtensible && fmtSize >= 26)
+        {
+            effective = U16(b, 44);
+            string sub = FormatCode(effective);
+            format += $" with sub-format {effective}" + (sub.Length == 0 ? "" : $" ({sub})");
+        }
+        if (effective == FormatPcm) return;
+        string message = $"wav format {format} is not integer PCM: it cannot be converted";
+        Log.Error(message);
+        throw new NotSupportedException(message);
+    }
 
     // Offset of the data chunk's size field: the field at h when the chunk before it is "data" (or not a chunk id at all),
     // else the size field of the first "data" chunk found by skipping whole chunks.

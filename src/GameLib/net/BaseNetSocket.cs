@@ -9,6 +9,10 @@
 // (MaxPendingEvents, MaxPendingBytes) and bytes waiting to go to a peer that does not read (MaxSendBufferBytes).
 // Hitting a bound fails the connection with an Exception event; that event and the transport's own events still
 // queue, so the game learns why its connection ended.
+//
+// With a Callback set the same bounds hold: the callback receives at most MaxCallbackEventsPerFrame events a frame, the
+// rest wait for the next frames, and the received messages waiting count against MaxPendingEvents and MaxPendingBytes,
+// so a peer that sends faster than the game takes fails its connection instead of freezing the frame or filling memory.
 using System.Buffers.Binary;
 using System.Runtime.ExceptionServices;
 using System.Text;
@@ -40,7 +44,7 @@ public abstract class BaseNetSocket
     /// <summary>The shared zero-length result of <see cref="GetEvents"/>.</summary>
     protected static readonly BufferEvent[] empty = [];
 
-    /// <summary>When set, events go to this function instead of the queue; it always runs on the main thread.</summary>
+    /// <summary>When set, events go to this function instead of the queue; it always runs on the main thread, at most <see cref="MaxCallbackEventsPerFrame"/> times a frame.</summary>
     public NetEventCallback? Callback;
 
     private FrameAccumulator? accumulator;
@@ -55,11 +59,18 @@ public abstract class BaseNetSocket
     private volatile int pendingCount;
     private bool receiving;
 
-    // Events raised off the main thread while Callback is set wait here until the main thread delivers them.
+    // Events for the callback that are raised off the main thread, or beyond a frame's share, wait here until a later
+    // delivery on the main thread. The count and body bytes are guarded by callbackLock (the count is read without it).
     private readonly Queue<BufferEvent> callbackPending = new();
     private readonly object callbackLock = new();
+    private volatile int callbackPendingCount;
+    private long callbackPendingBytes;
     private bool deliveryPosted;
     private readonly Action deliverPending;
+    private int maxCallbackEventsPerFrame = DefaultMaxCallbackEventsPerFrame;
+    // Events handed to the callback in frame deliveredFrame (main thread only).
+    private int deliveredFrame = -1;
+    private int deliveredInFrame;
 
     /// <summary>Creates the base state of a connection.</summary>
     protected BaseNetSocket()
@@ -90,7 +101,21 @@ public abstract class BaseNetSocket
     /// <summary>The limit that new connections take for <see cref="MaxSendBufferBytes"/>: 32 MiB unless changed.</summary>
     public static long DefaultMaxSendBufferBytes { get; set; } = 32L * 1024 * 1024;
 
-    /// <summary>The most events the queue holds for the game; a received message beyond it fails the connection with Exception.</summary>
+    /// <summary>The limit that new connections take for <see cref="MaxCallbackEventsPerFrame"/>: 1,024 unless changed.</summary>
+    public static int DefaultMaxCallbackEventsPerFrame { get; set; } = 1024;
+
+    /// <summary>The most events <see cref="Callback"/> receives in one frame; later ones wait for the next frames.</summary>
+    public int MaxCallbackEventsPerFrame
+    {
+        get => maxCallbackEventsPerFrame;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            maxCallbackEventsPerFrame = value;
+        }
+    }
+
+    /// <summary>The most events the queue (or, with a callback, the events waiting for it) holds for the game; a received message beyond it fails the connection with Exception.</summary>
     public int MaxPendingEvents
     {
         get => maxPendingEvents;
@@ -101,7 +126,7 @@ public abstract class BaseNetSocket
         }
     }
 
-    /// <summary>The most body bytes the queued events hold; a received message beyond it fails the connection with Exception.</summary>
+    /// <summary>The most body bytes the queued events (or those waiting for the callback) hold; a received message beyond it fails the connection with Exception.</summary>
     public long MaxPendingBytes
     {
         get => maxPendingBytes;
@@ -139,36 +164,10 @@ public abstract class BaseNetSocket
 
     // ---- events ----
 
-    /// <summary>Raises an event: to <see cref="Callback"/> when set (on the main thread), otherwise into the queue.</summary>
+    /// <summary>Raises an event: to <see cref="Callback"/> when set (on the main thread, within its share of the frame), otherwise into the queue.</summary>
     public void AddEvent(int key, byte[]? buf)
     {
-        if (Callback != null)
-        {
-            if (MainThread.IsMainThread)
-            {
-                // Events that arrived earlier from other threads go first, so the callback sees them in order.
-                if (callbackPending.Count > 0) DeliverPending();
-                var cb = Callback;
-                if (cb != null)
-                {
-                    cb(key, buf);
-                    return;
-                }
-            }
-            else
-            {
-                bool post;
-                lock (callbackLock)
-                {
-                    callbackPending.Enqueue(new BufferEvent(key, buf));
-                    post = !deliveryPosted;
-                    deliveryPosted = true;
-                }
-                if (post) MainThread.Post(deliverPending);
-                return;
-            }
-        }
-        lock (queueLockObj) Enqueue(new BufferEvent(key, buf));
+        if (Callback == null || !ToCallback(key, buf, bounded: false)) lock (queueLockObj) Enqueue(new BufferEvent(key, buf));
     }
 
     /// <summary>Removes and returns up to <paramref name="count"/> pending events, oldest first.</summary>
@@ -194,7 +193,22 @@ public abstract class BaseNetSocket
     /// <summary>Number of pending events.</summary>
     public int EventCount => pendingCount;
 
-    /// <summary>Discards all pending events.</summary>
+    /// <summary>Number of events waiting for <see cref="Callback"/> (delivered over the next frames).</summary>
+    public int CallbackEventCount => callbackPendingCount;
+
+    /// <summary>Received bytes the connection holds for the game: bodies of pending events (queued or waiting for the callback) and an unfinished frame.</summary>
+    public virtual long BytesWaiting
+    {
+        get
+        {
+            long queued;
+            lock (queueLockObj) queued = pendingBytes;
+            lock (callbackLock) queued += callbackPendingBytes;
+            return queued + ReceiveBufferCount;
+        }
+    }
+
+    /// <summary>Discards all pending events, those waiting for the callback included.</summary>
     public void EventClear()
     {
         lock (queueLockObj)
@@ -203,6 +217,7 @@ public abstract class BaseNetSocket
             pendingBytes = 0;
             pendingCount = 0;
         }
+        DropCallbackBacklog();
     }
 
     /// <summary>Seals the array with its check value in the last eight bytes (modifying it in place) and sends it.</summary>
@@ -236,7 +251,18 @@ public abstract class BaseNetSocket
         return (long)h;
     }
 
-    /// <summary>Called on the main thread when <see cref="Callback"/> threw while receiving an event raised on another thread; rethrows by default.</summary>
+    /// <summary>Discards the events waiting for the callback (a connection that ends on a callback error delivers nothing more).</summary>
+    protected void DropCallbackBacklog()
+    {
+        lock (callbackLock)
+        {
+            callbackPending.Clear();
+            callbackPendingBytes = 0;
+            callbackPendingCount = 0;
+        }
+    }
+
+    /// <summary>Called on the main thread when <see cref="Callback"/> threw while receiving an event delivered from the waiting ones; rethrows by default.</summary>
     protected virtual void OnCallbackFailed(int key, Exception error) => ExceptionDispatchInfo.Throw(error);
 
     /// <summary>The text of the error that ends a connection whose sends would exceed <see cref="MaxSendBufferBytes"/>.</summary>
@@ -298,9 +324,8 @@ public abstract class BaseNetSocket
                         : $"received frame length {len} exceeds the limit of {limit} bytes");
                 }
                 int avail = data.Length - pos - 4;
-                // A frame is taken only when at least one byte follows its length field (so an empty frame that
-                // ends the data waits for the next chunk), and only when its whole body is there.
-                if (avail == 0 || avail < len) break;
+                // A frame is taken as soon as its whole body is there (an empty one as soon as its length is).
+                if (avail < len) break;
                 if (queued)
                 {
                     if (sEvents.Count >= maxPendingEvents || pendingBytes + queuedBytes + len > maxPendingBytes)
@@ -318,7 +343,18 @@ public abstract class BaseNetSocket
                 }
                 var body = data.Slice(pos + 4, len).ToArray();
                 pos += 4 + len;
-                AddEvent(Protocal.SendData, body);
+                bool handed;
+                try
+                {
+                    handed = Callback != null && ToCallback(Protocal.SendData, body, bounded: true);
+                }
+                catch (ReceiveLimitException)
+                {
+                    keep = false;
+                    acc.Clear();
+                    throw;
+                }
+                if (!handed) lock (queueLockObj) Enqueue(new BufferEvent(Protocal.SendData, body));
                 if (accumulator != acc)
                 {
                     // The callback closed or replaced the receive buffer: the rest of this chunk belongs to nobody.
@@ -353,11 +389,66 @@ public abstract class BaseNetSocket
         pendingCount = sEvents.Count;
     }
 
-    private void DeliverPending()
+    // Hands an event to the callback: at once when raised on the main thread with nothing waiting and the frame's share not
+    // used up, otherwise into the waiting events (a received message only within MaxPendingEvents and MaxPendingBytes),
+    // delivered on the main thread over the next frames. False when the callback was cleared and the event must queue.
+    private bool ToCallback(int key, byte[]? buf, bool bounded)
+    {
+        if (MainThread.IsMainThread)
+        {
+            // Events that arrived earlier from other threads go first, so the callback sees them in order.
+            if (callbackPendingCount > 0) DeliverWaiting(fromPost: false);
+            if (callbackPendingCount == 0 && TakeFrameShare())
+            {
+                var cb = Callback;
+                if (cb == null) return false;
+                cb(key, buf);
+                return true;
+            }
+        }
+        bool post;
+        lock (callbackLock)
+        {
+            int len = buf?.Length ?? 0;
+            if (bounded && (callbackPending.Count >= maxPendingEvents || callbackPendingBytes + len > maxPendingBytes))
+                throw new ReceiveLimitException(callbackPending.Count >= maxPendingEvents
+                    ? $"the game has not taken its events: the queue holds its limit of {maxPendingEvents}"
+                    : $"the game has not taken its events: they hold {callbackPendingBytes} bytes and a message of {len} would exceed the limit of {maxPendingBytes} bytes");
+            callbackPending.Enqueue(new BufferEvent(key, buf));
+            callbackPendingBytes += len;
+            callbackPendingCount = callbackPending.Count;
+            post = !deliveryPosted;
+            deliveryPosted = true;
+        }
+        if (post) MainThread.Post(deliverPending);
+        return true;
+    }
+
+    // Main thread: takes one of the frame's deliveries to the callback, if any are left.
+    private bool TakeFrameShare()
+    {
+        int frame = Time.FrameCount;
+        if (frame != deliveredFrame)
+        {
+            deliveredFrame = frame;
+            deliveredInFrame = 0;
+        }
+        if (deliveredInFrame >= maxCallbackEventsPerFrame) return false;
+        deliveredInFrame++;
+        return true;
+    }
+
+    // The action posted to the main thread while events wait for the callback.
+    private void DeliverPending() => DeliverWaiting(fromPost: true);
+
+    // Main thread: delivers the waiting events that the frame's share allows; the rest go on in the next frame, through
+    // the posted delivery (re-posted here when this is it; deliveryPosted stays set meanwhile).
+    private void DeliverWaiting(bool fromPost)
     {
         while (true)
         {
             BufferEvent e;
+            var cb = Callback;
             lock (callbackLock)
             {
                 if (callbackPending.Count == 0)
@@ -365,9 +456,15 @@ public abstract class BaseNetSocket
                     deliveryPosted = false;
                     return;
                 }
+                if (cb != null && !TakeFrameShare())
+                {
+                    if (fromPost) MainThread.Post(deliverPending);
+                    return;
+                }
                 e = callbackPending.Dequeue();
+                callbackPendingBytes -= e.value?.Length ?? 0;
+                callbackPendingCount = callbackPending.Count;
             }
-            var cb = Callback;
             if (cb == null)
             {
                 // The callback was cleared meanwhile: the event is kept for GetEvents.
@@ -380,10 +477,11 @@ public abstract class BaseNetSocket
             }
             catch (Exception error)
             {
+                // What still waits is delivered later, unless the transport ends the connection for the error.
                 lock (callbackLock)
                 {
-                    callbackPending.Clear();
-                    deliveryPosted = false;
+                    if (callbackPending.Count == 0) deliveryPosted = false;
+                    else if (fromPost) MainThread.Post(deliverPending);
                 }
                 OnCallbackFailed(e.key, error);
                 return;

@@ -113,7 +113,8 @@ public class NetTcpSocket : BaseNetSocket
         ReleaseReceiveBuffer();
     }
 
-    /// <summary>Starts connecting to <paramref name="host"/> (resolved on the calling thread) and <paramref name="port"/>; returns at once.</summary>
+    /// <summary>Starts connecting to <paramref name="host"/> (resolved on the calling thread) and <paramref name="port"/>; returns at once.
+    /// An address that cannot be connected to (no host, a port outside 1 to 65535, a name that does not resolve) raises ConnectException.</summary>
     public override void Connect(string host, int port)
     {
         lock (mLockObj)
@@ -122,8 +123,22 @@ public class NetTcpSocket : BaseNetSocket
             Close();
             try
             {
+                if (string.IsNullOrEmpty(host))
+                {
+                    FailConnect("no host to connect to");
+                    return;
+                }
+                if (port is < 1 or > IPEndPoint.MaxPort)
+                {
+                    FailConnect($"port {port} is outside 1 to {IPEndPoint.MaxPort}");
+                    return;
+                }
                 var addresses = Dns.GetHostAddresses(host);
-                if (addresses.Length == 0) return;
+                if (addresses.Length == 0)
+                {
+                    FailConnect($"{host} resolves to no address");
+                    return;
+                }
                 bool v6 = addresses[0].AddressFamily == AddressFamily.InterNetworkV6;
                 var socket = new Socket(v6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
                 {
@@ -142,10 +157,16 @@ public class NetTcpSocket : BaseNetSocket
             }
             catch (Exception e)
             {
-                Close();
-                LogHelper.LogError(e.Message);
+                FailConnect(e.Message);
             }
         }
+    }
+
+    // A connection that cannot even start: logged, and reported to the game as the WebSocket transport reports it.
+    private void FailConnect(string reason)
+    {
+        LogHelper.LogError(reason);
+        OnDisconnected(Protocal.ConnectException, "OnConnect: " + reason);
     }
 
     /// <summary>True when a client is present and the platform reports it connected.</summary>
@@ -254,6 +275,7 @@ public class NetTcpSocket : BaseNetSocket
     protected override void OnCallbackFailed(int key, Exception error)
     {
         Close();
+        DropCallbackBacklog();
         AddEvent(Protocal.Exception, System.Text.Encoding.UTF8.GetBytes((key == Protocal.Connect ? "OnConnect: " : "OnRead: ") + error.Message));
     }
 

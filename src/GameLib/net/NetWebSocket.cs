@@ -65,6 +65,9 @@ public class NetWebSocket : BaseNetSocket
         }
     }
 
+    /// <summary>Received bytes the connection holds for the game, those the client has not yet handed to the main thread included.</summary>
+    public override long BytesWaiting => base.BytesWaiting + (current?.ReceivedBytesWaiting ?? 0);
+
     /// <summary>True when a client is present and open.</summary>
     public override bool Connected()
     {

@@ -12,6 +12,6 @@ public static class Protocal
     public const int Exception = 103;
     /// <summary>The connection failed, ended, or is not open; the payload is the UTF-8 reason.</summary>
     public const int Disconnect = 104;
-    /// <summary>Starting a WebSocket connection failed; the payload is the UTF-8 error text.</summary>
+    /// <summary>Starting a connection failed (an address it cannot connect to); the payload is the UTF-8 error text.</summary>
     public const int ConnectException = 105;
 }

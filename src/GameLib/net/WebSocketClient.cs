@@ -3,6 +3,10 @@
 // Network work runs on pool threads; open, close, message and error are delivered on the main thread, in order,
 // during the frame (through the engine's main-thread queue). The ready state seen by the host moves with those
 // deliveries, so what the game observes is consistent with the events it has received.
+//
+// Received data waits for the main thread in a bounded window: past ReceiveWindow bytes or ReceiveWindowMessages
+// messages the client stops reading (the peer's sends back up) until the main thread has taken some. Each frame's
+// delivery hands over only what had arrived when it started, so a peer that sends without pause cannot hold the frame.
 using System.Net.WebSockets;
 using Engine;
 
@@ -21,6 +25,10 @@ internal enum WebSocketReadyState
 internal sealed class WebSocketClient
 {
     private const int ReceiveSize = 64 * 1024;
+    /// <summary>Received bytes waiting for the main thread above which the client stops reading.</summary>
+    public const int ReceiveWindow = 4 * 1024 * 1024;
+    /// <summary>Received messages waiting for the main thread above which the client stops reading.</summary>
+    public const int ReceiveWindowMessages = 16384;
     private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(5);
 
     private enum Kind { Open, Message, Error, Close }
@@ -30,6 +38,9 @@ internal sealed class WebSocketClient
     private readonly CancellationTokenSource cts = new();
 
     private readonly Queue<(Kind kind, byte[]? data, string? text)> inbox = new();
+    // Bytes of the received data in inbox, and the paused receive loop's wake-up; guarded by inbox.
+    private long inboxBytes;
+    private TaskCompletionSource? resume;
     private bool deliveryPosted;
     private readonly Action deliver;
 
@@ -73,6 +84,12 @@ internal sealed class WebSocketClient
     public long QueuedBytes
     {
         get { lock (sendLock) return queuedBytes; }
+    }
+
+    /// <summary>Received bytes not yet delivered to the main thread (at most about <see cref="ReceiveWindow"/>).</summary>
+    public long ReceivedBytesWaiting
+    {
+        get { lock (inbox) return inboxBytes; }
     }
 
     /// <summary>Starts connecting; returns at once.</summary>
@@ -167,7 +184,21 @@ internal sealed class WebSocketClient
                     return;
                 }
                 // Framing does not depend on message boundaries, so data is handed over as it arrives.
-                if (r.Count > 0) Post(Kind.Message, buffer.AsSpan(0, r.Count).ToArray(), null);
+                if (r.Count > 0)
+                {
+                    Post(Kind.Message, buffer.AsSpan(0, r.Count).ToArray(), null);
+                    Task? wait = null;
+                    lock (inbox)
+                    {
+                        if (inboxBytes >= ReceiveWindow || inbox.Count >= ReceiveWindowMessages)
+                        {
+                            resume = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                            wait = resume.Task;
+                        }
+                    }
+                    // The main thread is behind: read no further until it has taken some of the window.
+                    if (wait != null) await wait.WaitAsync(cts.Token).ConfigureAwait(false);
+                }
             }
         }
         catch (Exception e)
@@ -252,6 +283,7 @@ internal sealed class WebSocketClient
         lock (inbox)
         {
             inbox.Enqueue((kind, data, text));
+            inboxBytes += data?.Length ?? 0;
             post = !deliveryPosted;
             deliveryPosted = true;
         }
@@ -259,20 +291,26 @@ internal sealed class WebSocketClient
     }
 
     // Main thread: runs the handlers in arrival order; a handler's exception is logged and the next event still runs.
+    // Only what had arrived when the delivery started runs now; what arrives meanwhile waits for the next frame.
     private void Deliver()
     {
-        while (true)
+        int n;
+        lock (inbox) n = inbox.Count;
+        for (int i = 0; i < n; i++)
         {
             (Kind kind, byte[]? data, string? text) e;
+            TaskCompletionSource? wake = null;
             lock (inbox)
             {
-                if (inbox.Count == 0)
-                {
-                    deliveryPosted = false;
-                    return;
-                }
                 e = inbox.Dequeue();
+                inboxBytes -= e.data?.Length ?? 0;
+                if (resume != null && inboxBytes < ReceiveWindow && inbox.Count < ReceiveWindowMessages)
+                {
+                    wake = resume;
+                    resume = null;
+                }
             }
+            wake?.TrySetResult();
             if (abandoned) continue;
             try
             {
@@ -299,6 +337,11 @@ internal sealed class WebSocketClient
             {
                 Log.Exception(error);
             }
+        }
+        lock (inbox)
+        {
+            if (inbox.Count == 0) deliveryPosted = false;
+            else MainThread.Post(deliver);
         }
     }
 }

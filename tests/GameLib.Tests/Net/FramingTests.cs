@@ -22,7 +22,7 @@ public class FramingTests
     [InlineData("00 00 00 01 01 00 00 00 01 02", "01|02", 0)]
     [InlineData("00 00 00 03|01|02|03", "01-02-03", 0)]
     [InlineData("00 00 00 00 00 00 00 01 09", "|09", 0)]
-    [InlineData("00 00 00 00", "none", 4)]
+    [InlineData("00 00 00 00", "", 0)]
     [InlineData("00 00 00 00|00 00 00 01 05", "|05", 0)]
     [InlineData("00 00 00 05 01 02", "none", 6)]
     public void Reassembly_cuts_frames_across_chunks(string chunks, string bodies, int kept)
@@ -41,10 +41,6 @@ public class FramingTests
         {
             var rng = new Random(seed);
             var (stream, bodies) = RandomFrames(rng, rng.Next(1, 40), rng.Next(1, 3) == 1 ? 16 : 3000);
-            // A final empty frame waits for more data by design; end the stream with a non-empty one.
-            stream = [.. stream, .. Frame([0x5A])];
-            bodies.Add([0x5A]);
-
             var whole = new FrameSocket();
             whole.Feed(stream);
             var reference = Bodies(whole);

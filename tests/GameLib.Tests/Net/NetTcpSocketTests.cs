@@ -171,27 +171,6 @@ public class NetTcpSocketTests : IDisposable
     }
 
     [Fact]
-    public void A_name_that_does_not_resolve_is_only_logged()
-    {
-        var errors = new List<string>();
-        LogCallback listener = (m, _, t) =>
-        {
-            if (t == LogType.Error) errors.Add(m);
-        };
-        Log.MessageReceived += listener;
-        try
-        {
-            var s = new NetTcpSocket();
-            s.OnRegister();
-            s.Connect("no-such-host.invalid", 80);
-            Assert.False(s.Connected());
-            Assert.Equal(0, s.EventCount);
-            Assert.Single(errors);
-        }
-        finally { Log.MessageReceived -= listener; }
-    }
-
-    [Fact]
     public void Close_is_harmless_when_never_connected_and_a_later_send_raises_Disconnect()
     {
         var s = new NetTcpSocket();

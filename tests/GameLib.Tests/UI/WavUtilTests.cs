@@ -42,7 +42,9 @@ public class WavUtilTests
     public void The_decode_is_logged_and_unknown_format_codes_warn()
     {
         using var world = new BootWorld();
-        WavUtil.ToAudioClip(Wave(16, 2, new byte[8], 22050, code: 85), 0, "x");
+        WavUtil.ToAudioClip(Wave(16, 2, new byte[8], 22050), 0, "x");
+        // An unknown code is named in a warning (and, not being integer PCM, refused).
+        Assert.Throws<NotSupportedException>(() => WavUtil.ToAudioClip(Wave(16, 2, new byte[8], 22050, code: 85), 0, "x"));
         Assert.Contains("bitDepth:16", world.Messages);
         Assert.Contains("lengthSample:4", world.Messages);
         Assert.Contains("Chanel2", world.Messages);
