@@ -29,7 +29,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     public IEnumerator Init()
     {
         ScriptSurface.Register();
-        luaEnv = new LuaEnv(DeployConfig.Current.ScriptMemoryMiB * 1024L * 1024);
+        luaEnv = new LuaEnv(DeployConfig.Current.ScriptMemoryMiB * 1024L * 1024) { Sandbox = ScriptFolders() };
         luaEnv.RegisterModule("rapidjson", LuaModules.RapidJson);
         loader = new LuaLoader();
         if (GlobalVar.isMobile) yield return loader.LoadLuaBundle();
@@ -44,6 +44,15 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         Log.MessageReceived += logListener;
         Start();
     }
+
+    /// <summary>
+    /// What the game's scripts may touch: the writable data folder (read and write), the packaged and hot-update folders
+    /// (read), and the host's environment variables only in development mode (the player's --dev).
+    /// </summary>
+    public static ScriptSandbox ScriptFolders() => new(
+        [Application.PersistentDataPath],
+        [Application.DataPath, PathUtil.RootPackPath, PathUtil.RootHotfixPath],
+        Application.DevelopmentMode);
 
     /// <summary>Calls the scripts' global <c>main</c>; a missing <c>main</c> is an error.</summary>
     public void Start()

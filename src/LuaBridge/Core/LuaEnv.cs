@@ -5,7 +5,8 @@ namespace LuaBridge;
 
 /// <summary>
 /// One Lua 5.4 environment (KeraLua's interpreter) with the host bridge installed: namespace tables for the
-/// registered host types, the "util" module, Lua's print routed to <see cref="Engine.Log.Info"/>. Main thread only.
+/// registered host types, the "util" module, Lua's print routed to <see cref="Engine.Log.Info"/>, io and os limited by
+/// <see cref="Sandbox"/>. Main thread only.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -66,6 +67,18 @@ public sealed unsafe partial class LuaEnv : IDisposable
             return Memory->Used;
         }
     }
+
+    /// <summary>
+    /// What scripts may reach outside Lua: which folders io, os, loadfile, dofile and rapidjson's load and dump may use,
+    /// and whether os.getenv shows the host's environment. <see cref="ScriptSandbox.Closed"/> (no files) until the host sets it.
+    /// </summary>
+    public ScriptSandbox Sandbox
+    {
+        get => sandbox;
+        set => sandbox = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private ScriptSandbox sandbox = ScriptSandbox.Closed;
 
     /// <summary>True once the environment has been disposed.</summary>
     public bool IsDisposed { get; private set; }

@@ -12,7 +12,7 @@ internal sealed unsafe class Prelude
     /// <summary>Weak-valued table from object handle ids to their userdata.</summary>
     public int ObjectCache;
 
-    /// <summary>Runs the prelude in <paramref name="L"/> and installs the print replacement.</summary>
+    /// <summary>Runs the prelude in <paramref name="L"/>: installs the print replacement and the sandboxed io, os and debug functions.</summary>
     public static Prelude Load(LuaEnv env, IntPtr L)
     {
         var p = new Prelude();
@@ -28,7 +28,8 @@ internal sealed unsafe class Prelude
             Engine.Log.Info(LuaStrings.ReadText(L, 1) ?? "");
             return 0;
         }));
-        if (PCall(L, 1, 1, 0) != Ok) throw new LuaBridgeException("bridge prelude failed: " + LuaStrings.ReadText(L, -1));
+        SandboxFunctions.Push(env, L);
+        if (PCall(L, 4, 1, 0) != Ok) throw new LuaBridgeException("bridge prelude failed: " + LuaStrings.ReadText(L, -1));
         int b = lua_gettop(L);
 
         p.Arm = Field(L, b, "arm"u8);
