@@ -6,7 +6,7 @@ namespace LuaBridge;
 /// <summary>Registry references to the helpers that the prelude chunk defines in one environment.</summary>
 internal sealed unsafe class Prelude
 {
-    public int Arm, Handler, Describe;
+    public int Arm, Disarm, Pending, Handler, Describe;
     public int Vector2Mt, Vector3Mt, Vector4Mt, ColorMt;
     public int Vector2Class, Vector3Class, Vector4Class, ColorClass;
     /// <summary>Weak-valued table from object handle ids to their userdata.</summary>
@@ -33,6 +33,8 @@ internal sealed unsafe class Prelude
         int b = lua_gettop(L);
 
         p.Arm = Field(L, b, "arm"u8);
+        p.Disarm = Field(L, b, "disarm"u8);
+        p.Pending = Field(L, b, "pending"u8);
         p.Handler = Field(L, b, "handler"u8);
         p.Describe = Field(L, b, "describe"u8);
 

@@ -12,7 +12,7 @@ internal static class PreludeSource
 
     private const string Core = """
         local hostlog, hostpath, hostgetenv, hosttmpname = ...
-        local error, type, tostring, select, pcall, setmetatable = error, type, tostring, select, pcall, setmetatable
+        local error, type, tostring, select, pcall, setmetatable, pairs = error, type, tostring, select, pcall, setmetatable, pairs
         local traceback, getinfo, getupvalue = debug.traceback, debug.getinfo, debug.getupvalue
         local sethook, gethook, running = debug.sethook, debug.gethook, coroutine.running
         local concat, format, sqrt = table.concat, string.format, math.sqrt
@@ -35,10 +35,26 @@ internal static class PreludeSource
           error(a[2], 0)
         end
 
-        function B.arm(slot, message)
+        -- The host leaves the failing closure's slot and the message in B.pending and calls arm with arm as the
+        -- message handler too: at the deepest C call level the call itself fails, and the handler, which Lua runs one
+        -- level deeper still, arms instead. The hook then cannot run at that depth either, so the return fails with
+        -- Lua's C stack overflow error (still an error at the call site), and the host disarms before its next call.
+        local pending = {}
+        B.pending = pending
+        function B.arm()
+          local slot, message = pending[1], pending[2]
+          if slot == nil then return end
+          pending[1], pending[2] = nil, nil
           local h, mask, count = gethook()
           armed[running()] = { slot, message, type(h) == 'function' and h or nil, mask, count }
           sethook(raise, 'r')
+        end
+
+        function B.disarm()
+          for thread, a in pairs(armed) do
+            armed[thread] = nil
+            if a[3] then sethook(thread, a[3], a[4], a[5]) else sethook(thread) end
+          end
         end
 
         -- Message handler for calls made by the host: the message followed by the script's traceback
