@@ -80,6 +80,29 @@ public sealed unsafe partial class LuaEnv : IDisposable
 
     private ScriptSandbox sandbox = ScriptSandbox.Closed;
 
+    /// <summary>
+    /// The development watchdog: a call into the scripts (with the callbacks nested in it) that runs longer than this is
+    /// reported once on the log as a warning with the script's position and traceback; the call is not interrupted.
+    /// Zero, the default, turns it off (no hook at all). Set it before scripts make coroutines: coroutines made earlier
+    /// are not watched, nor is one whose script sets its own debug hook.
+    /// </summary>
+    public TimeSpan Watchdog
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return TimeSpan.FromSeconds((double)Memory->WatchTicks / System.Diagnostics.Stopwatch.Frequency);
+        }
+        set
+        {
+            ThrowIfDisposed();
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            Memory->WatchTicks = value == TimeSpan.Zero ? 0 : Math.Max(1, (long)(value.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+            Memory->CallStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            ScriptWatchdog.Install(MainState, value > TimeSpan.Zero);
+        }
+    }
+
     /// <summary>True once the environment has been disposed.</summary>
     public bool IsDisposed { get; private set; }
 

@@ -29,7 +29,14 @@ internal sealed unsafe class Prelude
             return 0;
         }));
         SandboxFunctions.Push(env, L);
-        if (PCall(L, 4, 1, 0) != Ok) throw new LuaBridgeException("bridge prelude failed: " + LuaStrings.ReadText(L, -1));
+        env.PushClosure(L, new RawHostFunction("watchdog", static (env, L) =>
+        {
+            // Puts the watchdog's hook back on a thread whose hook the error machinery borrowed.
+            var thread = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : L;
+            if (env.Memory->WatchTicks != 0) ScriptWatchdog.Install(thread, true);
+            return 0;
+        }));
+        if (PCall(L, 5, 1, 0) != Ok) throw new LuaBridgeException("bridge prelude failed: " + LuaStrings.ReadText(L, -1));
         int b = lua_gettop(L);
 
         p.Arm = Field(L, b, "arm"u8);

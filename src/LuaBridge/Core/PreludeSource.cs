@@ -3,7 +3,7 @@ namespace LuaBridge;
 /// <summary>The Lua half of the bridge, run once in every environment: error raising, tracebacks, print, value objects.</summary>
 internal static class PreludeSource
 {
-    /// <summary>Receives the host log function and the sandbox's path check, environment reader and temporary-name maker; returns the helper table.</summary>
+    /// <summary>Receives the host log function, the sandbox's path check, environment reader and temporary-name maker, and the watchdog's re-installer; returns the helper table.</summary>
     public static string Build() => Core + ValueClass("Vector2", ["x", "y"], ["0", "0"], true)
         + ValueClass("Vector3", ["x", "y", "z"], ["0", "0", "0"], true)
         + ValueClass("Vector4", ["x", "y", "z", "w"], ["0", "0", "0", "0"], true)
@@ -11,7 +11,7 @@ internal static class PreludeSource
         + "return B\n";
 
     private const string Core = """
-        local hostlog, hostpath, hostgetenv, hosttmpname = ...
+        local hostlog, hostpath, hostgetenv, hosttmpname, rewatch = ...
         local error, type, tostring, select, pcall, setmetatable, pairs = error, type, tostring, select, pcall, setmetatable, pairs
         local traceback, getinfo, getupvalue = debug.traceback, debug.getinfo, debug.getupvalue
         local sethook, gethook, running = debug.sethook, debug.gethook, coroutine.running
@@ -23,6 +23,11 @@ internal static class PreludeSource
         -- as soon as that closure has returned, at the script's call site. Any hook the script had is restored.
         local armed = setmetatable({}, { __mode = 'k' })
         local raised
+        -- Puts back the hook a thread had before arming: a script's hook, or the host's own watchdog (a C hook).
+        local function restore(thread, a)
+          if a[3] then sethook(thread, a[3], a[4], a[5]) else sethook(thread) end
+          if a[6] then rewatch(thread) end
+        end
         local function raise()
           local thread = running()
           local a = armed[thread]
@@ -30,7 +35,7 @@ internal static class PreludeSource
           local info = getinfo(2, 'f')
           if info == nil or select(2, getupvalue(info.func, 1)) ~= a[1] then return end
           armed[thread] = nil
-          if a[3] then sethook(a[3], a[4], a[5]) else sethook() end
+          restore(thread, a)
           raised = a[2]
           error(a[2], 0)
         end
@@ -46,14 +51,14 @@ internal static class PreludeSource
           if slot == nil then return end
           pending[1], pending[2] = nil, nil
           local h, mask, count = gethook()
-          armed[running()] = { slot, message, type(h) == 'function' and h or nil, mask, count }
+          armed[running()] = { slot, message, type(h) == 'function' and h or nil, mask, count, h == 'external hook' }
           sethook(raise, 'r')
         end
 
         function B.disarm()
           for thread, a in pairs(armed) do
             armed[thread] = nil
-            if a[3] then sethook(thread, a[3], a[4], a[5]) else sethook(thread) end
+            restore(thread, a)
           end
         end
 

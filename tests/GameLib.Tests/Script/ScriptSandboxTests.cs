@@ -3,7 +3,7 @@ using GameLib.Tests.Boot;
 
 namespace GameLib.Tests.Script;
 
-/// <summary>The game's scripts reach the writable data folder, read the packaged folder, and nothing else; the environment only in development mode.</summary>
+/// <summary>The game's scripts reach the writable data folder, read the packaged folder, and nothing else; the environment and the watchdog only in development mode.</summary>
 public class ScriptSandboxTests
 {
     private sealed class RoutineHost : Component { }
@@ -11,7 +11,7 @@ public class ScriptSandboxTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Scripts_use_the_games_folders_only_and_see_the_environment_only_in_development_mode(bool dev)
+    public void Scripts_use_the_games_folders_only_and_see_the_environment_and_the_watchdog_only_in_development_mode(bool dev)
     {
         using var world = new BootWorld();
         Application.DevelopmentMode = dev;
@@ -33,5 +33,6 @@ public class ScriptSandboxTests
             """);
         Assert.Equal(new object?[] { "saved", "function main() end", null, null, dev, false }, r[..6]);
         Assert.Contains("os.execute is not available to scripts", (string)r[6]!);
+        Assert.Equal(dev ? LuaHelper.DevelopmentWatchdog : TimeSpan.Zero, env.Watchdog);
     }
 }
