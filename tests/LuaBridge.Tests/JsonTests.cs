@@ -91,6 +91,7 @@ public class JsonTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("luabridge-json-");
         try
         {
+            env.Sandbox = new ScriptSandbox([dir.FullName], []);
             env.Set("path", Path.Combine(dir.FullName, "sub", "save.json"));
             var r = env.DoString("""
                 json.dump({level = 3, items = {'a', 'b'}}, path, {sort_keys = true})

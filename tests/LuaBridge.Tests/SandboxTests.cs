@@ -9,6 +9,7 @@ public sealed class SandboxTests : IDisposable
     public SandboxTests()
     {
         env.Set("dir", dir);
+        env.Sandbox = new ScriptSandbox([dir], []);
         // A dumped function with its bytes changed, as a hostile script would make it.
         env.DoString("""
             local ok = string.dump(function(a) return a + 1 end)

@@ -13,6 +13,9 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     /// <summary>Fixed text logged when the environment cannot be disposed because the host still holds script functions.</summary>
     public const string UnreleasedCallbacksMessage = "C#回调没有全部释放，请检查！";
 
+    /// <summary>In development mode, how long one call into the scripts (an update, a callback) may run before the log shows where it is.</summary>
+    public static readonly TimeSpan DevelopmentWatchdog = TimeSpan.FromSeconds(5);
+
     /// <summary>The Lua environment, or null before <see cref="Init"/> and after <see cref="Dispose"/>.</summary>
     public LuaEnv? luaEnv;
     /// <summary>The scripts' global function update, or null.</summary>
@@ -29,7 +32,11 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     public IEnumerator Init()
     {
         ScriptSurface.Register();
-        luaEnv = new LuaEnv(DeployConfig.Current.ScriptMemoryMiB * 1024L * 1024);
+        luaEnv = new LuaEnv(DeployConfig.Current.ScriptMemoryMiB * 1024L * 1024)
+        {
+            Sandbox = ScriptFolders(),
+            Watchdog = Application.DevelopmentMode ? DevelopmentWatchdog : TimeSpan.Zero,
+        };
         luaEnv.RegisterModule("rapidjson", LuaModules.RapidJson);
         loader = new LuaLoader();
         if (GlobalVar.isMobile) yield return loader.LoadLuaBundle();
@@ -44,6 +51,15 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         Log.MessageReceived += logListener;
         Start();
     }
+
+    /// <summary>
+    /// What the game's scripts may touch: the writable data folder (read and write), the packaged and hot-update folders
+    /// (read), and the host's environment variables only in development mode (the player's --dev).
+    /// </summary>
+    public static ScriptSandbox ScriptFolders() => new(
+        [Application.PersistentDataPath],
+        [Application.DataPath, PathUtil.RootPackPath, PathUtil.RootHotfixPath],
+        Application.DevelopmentMode);
 
     /// <summary>Calls the scripts' global <c>main</c>; a missing <c>main</c> is an error.</summary>
     public void Start()

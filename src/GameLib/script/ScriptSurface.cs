@@ -5,8 +5,8 @@ namespace GameLib;
 
 /// <summary>The host classes scripts reach under <c>GameLib</c>, with the members each one shows. Adding a class is one line here.</summary>
 /// <remarks>Classes are named, not referenced, so the table can list classes whose subsystems are still being built: a class
-/// that does not exist yet is skipped, and so is a listed member the class does not have yet; registration logs one warning
-/// naming each of them. ".ctor" makes a listed class callable (scripts create it). A handle also shows what its registered
+/// that does not exist yet is skipped, and so is a listed member the class does not have yet; registration logs how many
+/// there are, and the list in development mode or to the log file. ".ctor" makes a listed class callable (scripts create it). A handle also shows what its registered
 /// base classes show (an open base all its public members); members of unregistered bases stay hidden, except a manager's
 /// <c>Instance</c>.</remarks>
 public static class ScriptSurface
@@ -97,7 +97,7 @@ public static class ScriptSurface
         return missing;
     }
 
-    /// <summary>Registers every existing class of the table with the Lua bridge (once per process) and logs a warning for each missing class or member.</summary>
+    /// <summary>Registers every existing class of the table with the Lua bridge (once per process) and reports the missing classes and members.</summary>
     public static void Register()
     {
         if (registered) return;
@@ -116,15 +116,36 @@ public static class ScriptSurface
         LogMissing();
     }
 
-    /// <summary>Logs one warning per class of the table that is missing or lacks members, naming each of them.</summary>
+    /// <summary>
+    /// Logs one line with how many listed classes and members are missing; the list itself (one warning per class,
+    /// naming each member) goes to the log stream in development mode, otherwise only to the log file when one is open.
+    /// </summary>
     internal static void LogMissing()
     {
-        foreach (var byClass in Missing().GroupBy(gap => gap.Split('.')[0]))
+        var missing = Missing();
+        if (missing.Count == 0) return;
+        int classes = missing.Count(gap => !gap.Contains('.'));
+        bool dev = Engine.Application.DevelopmentMode;
+        var where = dev ? "" : Engine.Log.IsFileOpen ? " (the list is in the log file)" : " (run with --dev or --log FILE for the list)";
+        int members = missing.Count - classes;
+        Engine.Log.Info($"script surface: {classes} listed {(classes == 1 ? "class" : "classes")} and {members} listed "
+                        + $"{(members == 1 ? "member" : "members")} are not available to scripts yet{where}");
+        foreach (var line in MissingByClass(missing))
+        {
+            if (dev) Engine.Log.Warning(line);
+            else Engine.Log.WriteFileOnly(line, Engine.LogType.Warning);
+        }
+    }
+
+    // One line per class of the table that is missing or lacks members, naming each of them.
+    private static IEnumerable<string> MissingByClass(IReadOnlyList<string> missing)
+    {
+        foreach (var byClass in missing.GroupBy(gap => gap.Split('.')[0]))
         {
             var members = byClass.Where(g => g != byClass.Key).Select(g => g[(byClass.Key.Length + 1)..]).ToList();
-            Engine.Log.Warning(members.Count == 0
+            yield return members.Count == 0
                 ? $"script surface: class GameLib.{byClass.Key} does not exist; scripts cannot use it"
-                : $"script surface: GameLib.{byClass.Key} has no {string.Join(", ", members)}; scripts cannot use them");
+                : $"script surface: GameLib.{byClass.Key} has no {string.Join(", ", members)}; scripts cannot use them";
         }
     }
 

@@ -89,6 +89,7 @@ internal static unsafe class HostCalls
             previousCall = env.CurrentCall;
             env.ActiveState = L;
             env.CurrentCall = fn;
+            if (env.DisarmPending) env.Disarm(L);
             int results = fn.Invoke(env, L);
             return LuaMemory.OverLimit(memory) ? OverLimit(env, fn, id, L, results) : results;
         }

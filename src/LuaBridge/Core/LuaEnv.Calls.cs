@@ -171,13 +171,33 @@ public sealed unsafe partial class LuaEnv
             message = LuaStrings.Read(L, -1) + message;
             lua_settop(L, 0);
         }
-        lua_rawgeti(L, RegistryIndex, Prelude.Arm);
+        lua_rawgeti(L, RegistryIndex, Prelude.Pending);
         lua_pushinteger(L, slot);
+        lua_rawseti(L, -2, 1);
         LuaStrings.Push(L, message);
+        lua_rawseti(L, -2, 2);
+        lua_settop(L, 0);
+        lua_rawgeti(L, RegistryIndex, Prelude.Arm);
+        lua_rawgeti(L, RegistryIndex, Prelude.Arm);
         // Not through PCall: arming must not fail for memory, so the host frame's no-fail allocation stays in force.
-        lua_pcallk(L, 2, 0, 0, IntPtr.Zero, IntPtr.Zero);
+        // A failed call means the C call depth is at Lua's limit: the handler has armed, but the hook cannot run there.
+        if (lua_pcallk(L, 0, 0, 1, IntPtr.Zero, IntPtr.Zero) != Ok) DisarmPending = true;
         lua_settop(L, 0);
         LuaStrings.Push(L, message);
         return 1;
+    }
+
+    /// <summary>Set when an error was armed at the deepest C call level, where its hook fails instead of raising it.</summary>
+    internal bool DisarmPending;
+
+    /// <summary>Clears what an arm at the deepest level left behind (its hook never ran), before the next host call.</summary>
+    internal void Disarm(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        CheckStack(L, 2);
+        lua_rawgeti(L, RegistryIndex, Prelude.Disarm);
+        // Still at the deepest level, the call fails too; a shallower host call clears it then.
+        if (lua_pcallk(L, 0, 0, 0, IntPtr.Zero, IntPtr.Zero) == Ok) DisarmPending = false;
+        lua_settop(L, top);
     }
 }

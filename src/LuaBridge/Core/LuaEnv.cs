@@ -5,7 +5,8 @@ namespace LuaBridge;
 
 /// <summary>
 /// One Lua 5.4 environment (KeraLua's interpreter) with the host bridge installed: namespace tables for the
-/// registered host types, the "util" module, Lua's print routed to <see cref="Engine.Log.Info"/>. Main thread only.
+/// registered host types, the "util" module, Lua's print routed to <see cref="Engine.Log.Info"/>, io and os limited by
+/// <see cref="Sandbox"/>. Main thread only.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -64,6 +65,41 @@ public sealed unsafe partial class LuaEnv : IDisposable
         {
             ThrowIfDisposed();
             return Memory->Used;
+        }
+    }
+
+    /// <summary>
+    /// What scripts may reach outside Lua: which folders io, os, loadfile, dofile and rapidjson's load and dump may use,
+    /// and whether os.getenv shows the host's environment. <see cref="ScriptSandbox.Closed"/> (no files) until the host sets it.
+    /// </summary>
+    public ScriptSandbox Sandbox
+    {
+        get => sandbox;
+        set => sandbox = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private ScriptSandbox sandbox = ScriptSandbox.Closed;
+
+    /// <summary>
+    /// The development watchdog: a call into the scripts (with the callbacks nested in it) that runs longer than this is
+    /// reported once on the log as a warning with the script's position and traceback; the call is not interrupted.
+    /// Zero, the default, turns it off (no hook at all). Set it before scripts make coroutines: coroutines made earlier
+    /// are not watched, nor is one whose script sets its own debug hook.
+    /// </summary>
+    public TimeSpan Watchdog
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return TimeSpan.FromSeconds((double)Memory->WatchTicks / System.Diagnostics.Stopwatch.Frequency);
+        }
+        set
+        {
+            ThrowIfDisposed();
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, TimeSpan.Zero);
+            Memory->WatchTicks = value == TimeSpan.Zero ? 0 : Math.Max(1, (long)(value.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+            Memory->CallStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+            ScriptWatchdog.Install(MainState, value > TimeSpan.Zero);
         }
     }
 

@@ -6,13 +6,13 @@ namespace LuaBridge;
 /// <summary>Registry references to the helpers that the prelude chunk defines in one environment.</summary>
 internal sealed unsafe class Prelude
 {
-    public int Arm, Handler, Describe;
+    public int Arm, Disarm, Pending, Handler, Describe;
     public int Vector2Mt, Vector3Mt, Vector4Mt, ColorMt;
     public int Vector2Class, Vector3Class, Vector4Class, ColorClass;
     /// <summary>Weak-valued table from object handle ids to their userdata.</summary>
     public int ObjectCache;
 
-    /// <summary>Runs the prelude in <paramref name="L"/> and installs the print replacement.</summary>
+    /// <summary>Runs the prelude in <paramref name="L"/>: installs the print replacement and the sandboxed io, os and debug functions.</summary>
     public static Prelude Load(LuaEnv env, IntPtr L)
     {
         var p = new Prelude();
@@ -28,10 +28,20 @@ internal sealed unsafe class Prelude
             Engine.Log.Info(LuaStrings.ReadText(L, 1) ?? "");
             return 0;
         }));
-        if (PCall(L, 1, 1, 0) != Ok) throw new LuaBridgeException("bridge prelude failed: " + LuaStrings.ReadText(L, -1));
+        SandboxFunctions.Push(env, L);
+        env.PushClosure(L, new RawHostFunction("watchdog", static (env, L) =>
+        {
+            // Puts the watchdog's hook back on a thread whose hook the error machinery borrowed.
+            var thread = lua_type(L, 1) == TThread ? lua_tothread(L, 1) : L;
+            if (env.Memory->WatchTicks != 0) ScriptWatchdog.Install(thread, true);
+            return 0;
+        }));
+        if (PCall(L, 5, 1, 0) != Ok) throw new LuaBridgeException("bridge prelude failed: " + LuaStrings.ReadText(L, -1));
         int b = lua_gettop(L);
 
         p.Arm = Field(L, b, "arm"u8);
+        p.Disarm = Field(L, b, "disarm"u8);
+        p.Pending = Field(L, b, "pending"u8);
         p.Handler = Field(L, b, "handler"u8);
         p.Describe = Field(L, b, "describe"u8);
 

@@ -79,6 +79,11 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib)] public static partial IntPtr lua_newstate(IntPtr f, void* ud);
     [LibraryImport(Lib)] public static partial void luaL_openlibs(IntPtr L);
     [LibraryImport(Lib)] public static partial void lua_close(IntPtr L);
+    [LibraryImport(Lib)] public static partial void lua_sethook(IntPtr L, IntPtr f, int mask, int count);
+    [LibraryImport(Lib)] public static partial IntPtr lua_tothread(IntPtr L, int idx);
+
+    /// <summary>lua_sethook's mask for a hook called every so many instructions.</summary>
+    public const int MaskCount = 1 << 3;
 
     /// <summary>Makes room for <paramref name="n"/> more values; a stack that cannot grow is an error, never a write past its end.</summary>
     public static void CheckStack(IntPtr L, int n)
@@ -95,8 +100,13 @@ internal static unsafe partial class LuaApi
         var memory = LuaMemory.Of(L);
         int previous = memory->MayFail;
         memory->MayFail = 1;
+        ScriptWatchdog.Enter(memory);
         try { return lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero); }
-        finally { memory->MayFail = previous; }
+        finally
+        {
+            memory->CallDepth--;
+            memory->MayFail = previous;
+        }
     }
 
     /// <summary>Resumes a coroutine; like a protected call, a memory error inside it ends the coroutine, not the host.</summary>
@@ -105,8 +115,13 @@ internal static unsafe partial class LuaApi
         var memory = LuaMemory.Of(co);
         int previous = memory->MayFail;
         memory->MayFail = 1;
+        ScriptWatchdog.Enter(memory);
         try { return lua_resume(co, from, narg, nres); }
-        finally { memory->MayFail = previous; }
+        finally
+        {
+            memory->CallDepth--;
+            memory->MayFail = previous;
+        }
     }
 
     /// <summary>Compiles a chunk; the parser runs protected, so it may fail allocations over the limit.</summary>

@@ -13,6 +13,14 @@ internal struct LuaMemoryState
     public long Limit;
     /// <summary>Non-zero while Lua runs under a protected call with no host frame in between: only then may an allocation fail.</summary>
     public int MayFail;
+    /// <summary>Host-to-script calls in progress (nested callbacks included); the watchdog times the outermost one.</summary>
+    public int CallDepth;
+    /// <summary>Stopwatch time stamp at which the outermost call in progress began.</summary>
+    public long CallStarted;
+    /// <summary>Stopwatch ticks a call may run before the watchdog reports it; 0 when the watchdog is off.</summary>
+    public long WatchTicks;
+    /// <summary>Non-zero once the watchdog has reported the call in progress.</summary>
+    public int Reported;
 }
 
 /// <summary>

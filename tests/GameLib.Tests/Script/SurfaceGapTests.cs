@@ -19,9 +19,10 @@ public class SurfaceGapTests
     }
 
     [Fact]
-    public void Registration_warns_once_per_class_naming_every_missing_member()
+    public void Registration_in_development_mode_warns_once_per_class_naming_every_missing_member()
     {
         using var world = new BootWorld();
+        Engine.Application.DevelopmentMode = true;
         ScriptSurface.LogMissing();
         var warnings = world.Logs.Where(l => l.Type == Engine.LogType.Warning && l.Message.StartsWith("script surface: ")).Select(l => l.Message).ToList();
         var missing = ScriptSurface.Missing();

@@ -62,6 +62,17 @@ public static class Log
     {
         message ??= "";
         if (ConsoleEnabled) WriteConsole(message, type, stackTrace);
+        WriteFile(message, type, stackTrace);
+        if (messageReceived.Handlers == null) return;
+        if (MainThread.IsMainThread) Deliver(message, stackTrace, type);
+        else MainThread.Post(() => Deliver(message, stackTrace, type));
+    }
+
+    /// <summary>Writes one entry to the log file only (details too long for the console and listeners); nothing when no file is open.</summary>
+    public static void WriteFileOnly(string message, LogType type) => WriteFile(message ?? "", type, "");
+
+    private static void WriteFile(string message, LogType type, string stackTrace)
+    {
         string? fileFailure = null;
         lock (fileLock)
         {
@@ -81,9 +92,6 @@ public static class Log
             }
         }
         if (fileFailure != null) Console.Error.WriteLine(fileFailure);
-        if (messageReceived.Handlers == null) return;
-        if (MainThread.IsMainThread) Deliver(message, stackTrace, type);
-        else MainThread.Post(() => Deliver(message, stackTrace, type));
     }
 
     // Callers hold fileLock. Closing flushes what is buffered, which fails again on a full disk; the handle is released either way.

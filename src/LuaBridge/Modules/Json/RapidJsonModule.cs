@@ -33,24 +33,26 @@ public static class RapidJsonModule
         });
         module.Raw("load", (env, L) =>
         {
-            var path = ValueReaders.String(env, L, 1) ?? throw new ScriptArgumentException(1, "string", "nil");
+            var name = ValueReaders.String(env, L, 1) ?? throw new ScriptArgumentException(1, "string", "nil");
+            var path = env.Sandbox.Resolve(name, false, out var refused) ?? throw new ScriptCallException($"rapidjson.load: cannot read {refused}");
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ScriptCallException($"rapidjson.load: cannot read '{path}': {e.Message}");
+                throw new ScriptCallException($"rapidjson.load: cannot read '{name}': {e.Message}");
             }
             fixed (byte* p = bytes) JsonDecoder.Decode(L, new ReadOnlySpan<byte>(p, bytes.Length), objectMt, arrayMt, "rapidjson.load");
             return 1;
         });
         module.Raw("dump", (env, L) =>
         {
-            var path = ValueReaders.String(env, L, 2) ?? throw new ScriptArgumentException(2, "string", "nil");
+            var name = ValueReaders.String(env, L, 2) ?? throw new ScriptArgumentException(2, "string", "nil");
+            var path = env.Sandbox.Resolve(name, true, out var refused) ?? throw new ScriptCallException($"rapidjson.dump: cannot write {refused}");
             var text = JsonEncoder.Encode(env, L, 1, JsonEncodeOptions.Read(env, L, 3), "rapidjson.dump");
             try { Engine.AtomicFile.WriteAllBytes(path, text); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new ScriptCallException($"rapidjson.dump: cannot write '{path}': {e.Message}");
+                throw new ScriptCallException($"rapidjson.dump: cannot write '{name}': {e.Message}");
             }
             lua_pushboolean(L, 1);
             return 1;
