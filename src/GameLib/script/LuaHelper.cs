@@ -12,6 +12,10 @@ public sealed class LuaHelper : Singleton<LuaHelper>
 {
     /// <summary>Fixed text logged when the environment cannot be disposed because the host still holds script functions.</summary>
     public const string UnreleasedCallbacksMessage = "C#回调没有全部释放，请检查！";
+    /// <summary>Start of the error line logged when the scripts' update raises an error.</summary>
+    public const string UpdateErrorPrefix = "luaUpdate err : ";
+    /// <summary>Start of the error line logged when a chunk run by <see cref="SafeDoString"/> fails.</summary>
+    public const string ChunkErrorPrefix = "LuaBridge exception : ";
 
     /// <summary>The Lua environment, or null before <see cref="Init"/> and after <see cref="Dispose"/>.</summary>
     public LuaEnv? luaEnv;
@@ -60,7 +64,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         try { luaEnv.DoString(script, "chunk"); }
         catch (Exception e)
         {
-            LogHelper.LogError(string.Format("{0}\n {1}", "LuaBridge exception : " + e.Message, e.StackTrace));
+            LogHelper.LogError(string.Format("{0}\n {1}", ChunkErrorPrefix + e.Message, e.StackTrace));
         }
     }
 
@@ -73,7 +77,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         try { luaUpdate(); }
         catch (Exception e)
         {
-            LogHelper.LogError("luaUpdate err : " + e.Message + "\n" + e.StackTrace);
+            LogHelper.LogError(UpdateErrorPrefix + e.Message + "\n" + e.StackTrace);
         }
     }
 
