@@ -9,17 +9,47 @@ internal static class DataFolder
     /// <summary>Folder under the user's data folder that holds one data folder per game.</summary>
     public const string HostFolderName = "GameHost";
 
-    /// <summary>The given folder made absolute, or "GameHost/NAME-HASH" under the user's data folder, where NAME is the game
-    /// folder's name and HASH the first 8 hex digits of the SHA-256 of its full path (two games both called "game" stay apart).</summary>
-    public static string Resolve(string? given, string gameFolder)
+    /// <summary>The given folder made absolute, or <see cref="ForGame"/> under the user's data folder.</summary>
+    public static string Resolve(string? given, GameFolders game)
     {
         if (given != null) return Path.GetFullPath(given);
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        return ForGame(game, Path.Combine(root, HostFolderName));
+    }
+
+    /// <summary>"NAME-HASH" under <paramref name="hostFolder"/>, where NAME is the game folder's name and HASH the first 8 hex
+    /// digits of the SHA-256 of its full path (two games both called "game" stay apart). A folder that an earlier version
+    /// named after a packed game's output folder (".build-HASH") is moved to the new name when the new one does not exist yet.</summary>
+    public static string ForGame(GameFolders game, string hostFolder)
+    {
+        var folder = Path.Combine(hostFolder, NameOf(game.Game));
+        if (game.Played != game.Game) AdoptEarlierFolder(Path.Combine(hostFolder, NameOf(game.Played)), folder);
+        return folder;
+    }
+
+    private static string NameOf(string gameFolder)
+    {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder));
         var name = Path.GetFileName(full);
         if (name.Length == 0) name = "game";
-        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..8];
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        return Path.Combine(root, HostFolderName, name + "-" + hash);
+        return name + "-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(full)))[..8];
+    }
+
+    // The preferences and hot-update files of the earlier folder stay the game's. A folder that another player holds
+    // right now, or that cannot be moved, is left where it is and the game starts a new one.
+    private static void AdoptEarlierFolder(string earlier, string folder)
+    {
+        if (!Directory.Exists(earlier) || Directory.Exists(folder) || File.Exists(folder)) return;
+        try
+        {
+            DataFolderLock.Acquire(earlier).Dispose();
+            Directory.Move(earlier, folder);
+            Engine.Log.Info($"Player: the game's data folder '{earlier}' is now '{folder}' (data folders are named after the game)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"Player: the earlier data folder '{earlier}' stays where it is ({e.Message}); the game starts with a new one, '{folder}'");
+        }
     }
 }
 
@@ -53,13 +83,14 @@ internal sealed class DataFolderLock : IDisposable
             // FileShare.None takes an exclusive lock on the file that other processes see.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new DataFolderUnusableException(folder, e.Message);
-        }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (IOException e) when (IsLockConflict(e))
         {
             throw new DataFolderInUseException(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that takes no files (/proc/1), a read-only file system, no permission.
+            throw new DataFolderUnusableException(folder, e.Message);
         }
         // The holder's process id, for whoever wonders which player holds the folder.
         stream.SetLength(0);
@@ -68,6 +99,12 @@ internal sealed class DataFolderLock : IDisposable
         stream.Flush();
         return new DataFolderLock(stream);
     }
+
+    // The exclusive open failed because another process holds the file: the lock's own error (EWOULDBLOCK on Linux
+    // and macOS, a sharing or lock violation on Windows), which .NET reports as the error number in HResult.
+    private static bool IsLockConflict(IOException e) => e.GetType() == typeof(IOException) && (OperatingSystem.IsWindows()
+        ? e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021)
+        : e.HResult == (OperatingSystem.IsMacOS() ? 35 : 11));
 
     /// <summary>Releases the folder.</summary>
     public void Dispose() => stream.Dispose();

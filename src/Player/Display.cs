@@ -16,9 +16,14 @@ internal sealed class Display : IDisposable
         var d = new Display();
         IRenderBackend backend;
         string error = "";
-        if (!o.Headless && RaylibBackend.TryOpenWindow(o.Width, o.Height, "Game Host", out var window, out error))
+        Func<int, int, (int, int)> size = o.SizeGiven ? (_, _) => (o.Width, o.Height) : FitDesign;
+        if (!o.Headless && RaylibBackend.TryOpenWindow(size, "Game Host", out var window, out error))
         {
             backend = window;
+            var (mw, mh) = window.MonitorSize;
+            var (x, y) = window.WindowPosition;
+            Log.Info($"Player: window {window.Width}x{window.Height} at ({x}, {y}) on a {mw}x{mh} display"
+                + (o.SizeGiven ? "" : $", for the design {GameLib.GlobalVar.DesignResolutionW}x{GameLib.GlobalVar.DesignResolutionH}"));
             d.IsWindow = true;
             Input.Attach(window.CreateInputSource());
             // Sound goes to the device when one opens; otherwise sources keep their timing silently.
@@ -31,21 +36,17 @@ internal sealed class Display : IDisposable
             Input.Attach(new ManualInputSource());
         }
         Graphics.Init(backend);
-        if (backend is RaylibBackend w && !o.SizeGiven) FitDesign(w);
         return d;
     }
 
     // Without --size the window takes the game's design aspect (portrait 640x1280 by default) at the largest size that
     // fits 90 % of the monitor, never larger than the design itself.
-    private static void FitDesign(RaylibBackend window)
+    private static (int Width, int Height) FitDesign(int monitorWidth, int monitorHeight)
     {
         int dw = GameLib.GlobalVar.DesignResolutionW, dh = GameLib.GlobalVar.DesignResolutionH;
-        var (mw, mh) = window.MonitorSize;
-        if (dw <= 0 || dh <= 0 || mw <= 0 || mh <= 0) return;
-        float k = Math.Min(1f, Math.Min(mw * 0.9f / dw, mh * 0.9f / dh));
-        Screen.Width = Math.Max(16, (int)(dw * k));
-        Screen.Height = Math.Max(16, (int)(dh * k));
-        Log.Info($"Player: window {Screen.Width}x{Screen.Height} for the design {dw}x{dh} on a {mw}x{mh} display");
+        if (dw <= 0 || dh <= 0) return (1280, 720);
+        float k = Math.Min(1f, Math.Min(monitorWidth * 0.9f / dw, monitorHeight * 0.9f / dh));
+        return (Math.Max(PlayerOptions.MinSide, (int)(dw * k)), Math.Max(PlayerOptions.MinSide, (int)(dh * k)));
     }
 
     /// <summary>Writes the last frame as a PNG.</summary>

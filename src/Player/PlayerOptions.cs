@@ -10,16 +10,21 @@ internal sealed class PlayerOptions
         Usage: Player [options]
           --game DIR          the game's packaged folder (default: the demo game); the working directory becomes DIR
           --platform NAME     desktop | android | ios | webgl (default desktop)
-          --headless          no window, no GPU, no audio device
-          --frames N          quit after N frames (exit code 0; non-zero after an unhandled host error)
+          --headless          no window, no GPU, no audio device (without --frames the run goes on until Ctrl+C)
+          --frames N          quit after N frames (exit 0; 70 when a script error or an unhandled host error was logged)
           --fixed-dt S        manual clock advancing S seconds per frame, run as fast as possible
           --size WxH          window or frame size in pixels, 16 to 8192 a side (default: a window of the game's
                               design aspect that fits the display; a 1280x720 frame headless)
           --data DIR          the writable data folder (default: one folder per game under the user's data folder)
           --screenshot FILE   save a PNG of the last frame (relative to the directory the player was started in)
-          --log FILE          copy the log stream to FILE
-          --dev               development mode
+          --log FILE          append a copy of the log stream to FILE (its folder is made when missing)
+          --dev               development mode (docs/howto/player.md, "Development mode"):
+                                - phone and browser builds launch without a version-info reply (no "Error Code=101")
+                                - the error overlay and the F12 console are on on every platform
           --help              this text
+        Exit status: 0 after the requested frames (or the game's own quit code); 64 bad command line; 70 a script error
+        or an unhandled host error was logged; 73 the data folder cannot be used; 75 another player uses the data
+        folder; 130 stopped with Ctrl+C.
         """;
 
     /// <summary>Smallest window or frame side in pixels.</summary>
@@ -51,7 +56,7 @@ internal sealed class PlayerOptions
             string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException($"{a} needs a value");
             switch (a)
             {
-                case "--game": o.GameDir = Value(); break;
+                case "--game": o.GameDir = FullPath(a, Value(), "a folder"); break;
                 case "--platform": o.Platform = ParsePlatform(Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--frames": o.Frames = ParseInt(a, Value(), 1, int.MaxValue); break;
@@ -69,9 +74,9 @@ internal sealed class PlayerOptions
                     o.Height = ParseInt(a, parts[1], MinSide, MaxSide);
                     o.SizeGiven = true;
                     break;
-                case "--data": o.DataDir = Value(); break;
-                case "--screenshot": o.Screenshot = WritableFile(a, Value()); break;
-                case "--log": o.LogFile = Value(); break;
+                case "--data": o.DataDir = FullPath(a, Value(), "a folder"); break;
+                case "--screenshot": o.Screenshot = WritableFile(a, Value(), createFolder: false); break;
+                case "--log": o.LogFile = WritableFile(a, Value(), createFolder: true); break;
                 case "--dev": o.Dev = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new FormatException($"unknown option '{a}'");
@@ -80,19 +85,24 @@ internal sealed class PlayerOptions
         return o;
     }
 
-    // Resolved against the directory the player was started in (the run later moves into the game folder), and
-    // checked now, so a run does not end by failing to write what it was asked for.
-    private static string WritableFile(string option, string v)
+    // Paths are resolved against the directory the player was started in (the run later moves into the game folder).
+    private static string FullPath(string option, string v, string what)
     {
-        string full;
-        try { full = Path.GetFullPath(v); }
+        try { return Path.GetFullPath(v); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            throw new FormatException($"{option} expects a file path, got '{v}'");
+            throw new FormatException($"{option} expects {what}, got '{v}'");
         }
+    }
+
+    // Checked now, so a run does not end by failing to write what it was asked for; the log's folder is made when missing.
+    private static string WritableFile(string option, string v, bool createFolder)
+    {
+        string full = FullPath(option, v, "a file path");
         bool existed = File.Exists(full);
         try
         {
+            if (createFolder && Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
             if (!existed) File.Delete(full);
         }

@@ -53,8 +53,9 @@ public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
             progressBar.Max = 100;
             progressBar.Visible = false;
         }
+        LaunchTexts.Apply(v);
         shuoming = v.GetChild("n1")?.AsText;
-        if (shuoming != null) shuoming.Text = GameUtil.GetCurSetLang() == "hk" ? "啟動遊戲中..." : "启动游戏中...";
+        if (shuoming != null) shuoming.Text = LaunchTexts.Localize(LaunchTexts.Starting);
         root.AddChild(v);
         root.MarkDesignSize();
     }

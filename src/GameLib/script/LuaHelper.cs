@@ -12,6 +12,10 @@ public sealed class LuaHelper : Singleton<LuaHelper>
 {
     /// <summary>Fixed text logged when the environment cannot be disposed because the host still holds script functions.</summary>
     public const string UnreleasedCallbacksMessage = "C#回调没有全部释放，请检查！";
+    /// <summary>Start of the error line logged when the scripts' update raises an error.</summary>
+    public const string UpdateErrorPrefix = "luaUpdate err : ";
+    /// <summary>Start of the error line logged when a chunk run by <see cref="SafeDoString"/> fails.</summary>
+    public const string ChunkErrorPrefix = "LuaBridge exception : ";
 
     /// <summary>In development mode, how long one call into the scripts (an update, a callback) may run before the log shows where it is.</summary>
     public static readonly TimeSpan DevelopmentWatchdog = TimeSpan.FromSeconds(5);
@@ -76,7 +80,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         try { luaEnv.DoString(script, "chunk"); }
         catch (Exception e)
         {
-            LogHelper.LogError(string.Format("{0}\n {1}", "LuaBridge exception : " + e.Message, e.StackTrace));
+            LogHelper.LogError(string.Format("{0}\n {1}", ChunkErrorPrefix + e.Message, e.StackTrace));
         }
     }
 
@@ -89,7 +93,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         try { luaUpdate(); }
         catch (Exception e)
         {
-            LogHelper.LogError("luaUpdate err : " + e.Message + "\n" + e.StackTrace);
+            LogHelper.LogError(UpdateErrorPrefix + e.Message + "\n" + e.StackTrace);
         }
     }
 

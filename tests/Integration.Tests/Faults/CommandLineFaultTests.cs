@@ -19,13 +19,27 @@ public sealed class CommandLineFaultTests : IDisposable
     [InlineData("--size", "8x600", "--size expects whole numbers from 16 to 8192, got '8'")]
     [InlineData("--screenshot", "/proc/no-such-folder/shot.png", "--screenshot: '/proc/no-such-folder/shot.png' cannot be written")]
     [InlineData("--screenshot", "", "--screenshot expects a file path")]
+    [InlineData("--game", "/nonexistent", "game folder '/nonexistent' does not exist")]
+    [InlineData("--game", "", "--game expects a folder, got ''")]
+    [InlineData("--game", "/etc/passwd", "--game expects a game folder, but '/etc/passwd' is a file")]
+    [InlineData("--data", "", "--data expects a folder, got ''")]
+    [InlineData("--log", "", "--log expects a file path, got ''")]
+    [InlineData("--log", "/proc/no-such-folder/run.log", "--log: '/proc/no-such-folder/run.log' cannot be written")]
+    [InlineData("--frames", "0", "--frames expects a whole number of at least 1, got '0'")]
+    [InlineData("--size", "640", "--size expects WxH, got '640'")]
+    [InlineData("--platform", "", "--platform expects desktop, android, ios or webgl, got ''")]
+    [InlineData("stray", "words", "unknown option 'stray'")]
     public void Bad_values_are_refused_before_the_run_with_the_usage_status(string option, string value, string message)
     {
         var game = player.Game("game", "function main() print('main ran') end");
         var r = player.Run(["--headless", "--frames", "5", "--game", game, option, value], null);
         Assert.Equal(64, r.ExitCode);
-        Assert.Contains(message, r.Output);
-        Assert.Contains("Usage:", r.Output);
+        // One line saying what is wrong, then the usage: no stack trace, nothing of the run.
+        var lines = r.Output.Split('\n');
+        Assert.StartsWith("Player: ", lines[0]);
+        Assert.Contains(message, lines[0]);
+        Assert.StartsWith("Usage:", lines[1]);
+        Assert.DoesNotContain("   at ", r.Output);
         Assert.DoesNotContain("main ran", r.Output);
     }
 

@@ -1,3 +1,6 @@
+using System.Security.Cryptography;
+using System.Text;
+
 namespace Integration.Tests.Faults;
 
 /// <summary>Each game keeps its own data folder, and one player at a time uses it.</summary>
@@ -32,9 +35,36 @@ public sealed class DataFolderFaultTests : IDisposable
         Assert.All(folders, f => Assert.Matches("^game-[0-9a-f]{8}$", f!));
     }
 
+    [Fact]
+    public void A_packed_game_keeps_its_data_under_its_own_name_and_keeps_the_folder_named_after_its_output()
+    {
+        // A game source folder (bundles.json) whose packed output is in .build.
+        var source = Path.Combine(player.Root, "mygame");
+        var built = Path.Combine(source, ".build");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(source).FullName, "bundles.json"), """{ "bundles": [] }""");
+        File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(built, "Game_Win", "src")).FullName, "main.lua"), Claim("mine"));
+        // What an earlier player made of it: a folder named after the output folder.
+        var hostFolder = Path.Combine(player.UserData, "GameHost");
+        var earlier = Directory.CreateDirectory(Path.Combine(hostFolder, ".build-" + Hash(built))).FullName;
+        File.WriteAllText(Path.Combine(earlier, "kept.txt"), "from before");
+
+        foreach (var game in new[] { source, built, source })
+        {
+            var r = player.Run(game);
+            Assert.True(r.ExitCode == 0, r.Output);
+            Assert.Contains("owner=mine", r.Output);
+        }
+        var folder = Assert.Single(Directory.GetDirectories(hostFolder));
+        Assert.Equal("mygame-" + Hash(source), Path.GetFileName(folder));
+        Assert.Equal("from before", File.ReadAllText(Path.Combine(folder, "kept.txt")));
+    }
+
+    private static string Hash(string path) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(path)))[..8];
+
     [Theory]
     [InlineData("/proc/no-data-here")]
     [InlineData("/dev/null/data")]
+    [InlineData("/proc/1")]     // exists, but takes no files
     public void A_data_folder_that_cannot_be_made_is_refused_with_its_status(string folder)
     {
         var r = player.Run(player.Game("game", "function main() print('main ran') end"), "--data", folder);

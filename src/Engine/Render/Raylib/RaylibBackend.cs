@@ -127,23 +127,39 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         return probe;
     }
 
-    /// <summary>Opens a window of a size in pixels; false with a clear reason (no display, display not answering, no native library, no OpenGL 3.3) instead of crashing.</summary>
+    /// <summary>Opens a window of a size in pixels, centred on the primary monitor; false with a clear reason (no display, display not answering, no native library, no OpenGL 3.3) instead of crashing.</summary>
     public static bool TryOpenWindow(int width, int height, string title, [NotNullWhen(true)] out RaylibBackend? backend, out string error)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            backend = null;
+            error = $"window size {width}x{height} must be positive";
+            return false;
+        }
+        return TryOpenWindow((_, _) => (width, height), title, out backend, out error);
+    }
+
+    /// <summary>Opens a window whose size <paramref name="sizeForMonitor"/> picks from the primary monitor's size in pixels, centred
+    /// on that monitor and made at its final size, so the first frame fills it; false with a clear reason instead of crashing.</summary>
+    public static bool TryOpenWindow(Func<int, int, (int Width, int Height)> sizeForMonitor, string title, [NotNullWhen(true)] out RaylibBackend? backend, out string error)
     {
         backend = null;
         error = "";
-        if (width <= 0 || height <= 0) { error = $"window size {width}x{height} must be positive"; return false; }
         if (!HasDisplay(out error)) return false;
         if (windowOpen) { error = "a raylib window is already open in this process"; return false; }
         using var probe = ProbeDisplay(out error, out bool reachable);
         if (!reachable) return false;
+        // raylib knows the monitors only once its window exists; the X connection of the probe knows them before.
+        var predicted = probe?.PrimaryMonitor() is { Width: > 0, Height: > 0 } m ? m : (X: 0, Y: 0, Width: 1280, Height: 720);
+        var (width, height) = sizeForMonitor(predicted.Width, predicted.Height);
+        if (width <= 0 || height <= 0) { error = $"window size {width}x{height} must be positive"; return false; }
         try
         {
             NativeHeap.KeepFreedMemory();
             DriverThread.Enable();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(width, height, title ?? "");
+            Raylib.InitWindow(width, height, title ?? ""); // raylib centres a new window on its monitor
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -161,8 +177,23 @@ public sealed unsafe class RaylibBackend : IRenderBackend
             return false;
         }
         windowOpen = true;
+        RefitToMonitor(sizeForMonitor, width, height);
         backend = new RaylibBackend(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         return true;
+    }
+
+    // Where the monitor could not be known before the window opened (no X11 probe, or a monitor other than the
+    // predicted one), the size is picked again from the monitor the window is on, and the window centred there.
+    private static void RefitToMonitor(Func<int, int, (int Width, int Height)> sizeForMonitor, int width, int height)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        var (w, h) = sizeForMonitor(mw, mh);
+        if (w <= 0 || h <= 0 || (w == width && h == height)) return;
+        var origin = Raylib.GetMonitorPosition(m);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (mw - w) / 2), (int)origin.Y + Math.Max(0, (mh - h) / 2));
     }
 
     /// <inheritdoc/>
@@ -171,6 +202,17 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public bool IsHeadless => false;
     /// <inheritdoc/>
     public int Width => width;
+
+    /// <summary>Position of the window's top left corner on the desktop, in pixels.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            Check();
+            var p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
 
     /// <summary>Size in pixels of the monitor the window is on.</summary>
     public (int Width, int Height) MonitorSize
