@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # A newcomer's first steps on a fresh copy of this checkout (every tracked file and every new one not ignored, so no
 # bin/, obj/ or packed demo): the README's run command first (bounded to a few headless frames), then the commands of
-# every how-to under docs/howto (scripts/run-guide.sh). Packages restore from the local cache when it holds them.
+# every how-to under docs/howto and those of docs/pictures.md (scripts/run-guide.sh). Packages restore from the local cache when it holds them.
 # Usage: bash scripts/check-fresh-checkout.sh   (KEEP=1 keeps the copy and prints its folder)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -36,7 +36,7 @@ echo "the demo ran: $(grep -m 1 '^demo main:' "$out")"
 
 # Every guide runs, so one report names every guide that fails.
 failed=()
-for guide in docs/howto/*.md; do
+for guide in docs/howto/*.md docs/pictures.md; do
   bash scripts/run-guide.sh "$guide" || failed+=("$guide")
 done
 [ ${#failed[@]} = 0 ] || { echo "fresh checkout: these guides fail as written: ${failed[*]}" >&2; exit 1; }
