@@ -120,6 +120,8 @@ while IFS= read -r text || [ -n "$text" ]; do
     elif [[ $lang == sh || $lang == bash ]] && [[ " $info " != *" norun "* ]]; then
       run_block "$start" "$info" "$body" "$n"
       ran=$((ran + 1))
+    elif [ -z "$lang" ] && [[ $body =~ ^(dotnet|xvfb-run|bash|nginx|curl)[[:space:]] ]]; then
+      echo "== [$guide:$start] note: commands in a block without a language are shown, not run (mark it sh to run it, sh norun to keep it shown)"
     fi
   elif [ $in_block = 1 ]; then
     body+="$text"$'\n'
