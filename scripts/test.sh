@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. On a fresh machine it first installs what the tests need
-# (Xvfb for the window tests, fonts for the text tests, ffmpeg and sox for the media tests, nginx for the content-server
-# tests) when running as root, then runs the tests under a virtual display.
+# (Xvfb for the window tests, fonts for the text tests, ffmpeg and sox for the media tests, nginx and curl for the
+# content-server tests and guides) when running as root, then runs the tests under a virtual display, and last a
+# newcomer's first steps on a fresh copy of the checkout: the README's run command and every how-to's commands.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -12,6 +13,7 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v sox >/dev/null 2>&1 || need+=(sox)
 command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} ..."
@@ -34,11 +36,16 @@ else
   "${run[@]}" 2>&1 | tee "$log" || status=$?
 fi
 
-# One closing line over all test assemblies.
+fresh=0
+bash scripts/check-fresh-checkout.sh 2>&1 | tee -a "$log" || fresh=$?
+[ $fresh = 0 ] || status=1
+
+# One closing line over all test assemblies, and one for the fresh checkout.
 awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) {
          if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
        }
      }
      END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+if [ $fresh = 0 ]; then echo "fresh checkout: the README's run command and the how-tos work"; else echo "fresh checkout: FAILED (see above)"; fi
 exit $status

@@ -133,8 +133,7 @@ public sealed class DrawingTests : IDisposable
             var animator = SkeletalAnimator.CreateNode(hero);
             animator.Player!.Play(0, "walk", true);
             for (int i = 0; i < 12; i++) EngineLoop.Step(); // 0.4 s of the 0.8 s walk
-            var path = Path.Combine(Path.GetTempPath(), "skeletal-tests", "hero-walk.png");
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var path = SampleHero.PicturePath("hero-walk.png");
             Assert.True(Graphics.SaveScreenshot(path));
             var shot = new Texture2D(1, 1);
             Assert.True(ImageCodec.LoadImage(shot, File.ReadAllBytes(path)));

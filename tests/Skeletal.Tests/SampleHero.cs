@@ -16,5 +16,13 @@ internal static class SampleHero
 
     public static string Folder => Path.GetDirectoryName(JsonPath)!;
 
+    /// <summary>The path of a PNG the tests keep for looking at, in artifacts/pictures/Skeletal.Tests of the repository (docs/pictures.md).</summary>
+    public static string PicturePath(string file)
+    {
+        var dir = Path.Combine(Folder, "..", "..", "artifacts", "pictures", "Skeletal.Tests");
+        Directory.CreateDirectory(dir);
+        return Path.GetFullPath(Path.Combine(dir, file));
+    }
+
     public static SkeletonDefinition Load() => SkeletonReader.LoadFile(JsonPath) ?? throw new InvalidOperationException("the sample hero did not load");
 }

@@ -53,10 +53,13 @@ internal static class RenderTestScene
             $"pixel ({x},{y}) is ({p.R},{p.G},{p.B}), expected ({r},{g},{b})");
     }
 
-    /// <summary>A folder for PNGs the tests write (kept for inspection).</summary>
+    /// <summary>The path of a PNG the tests keep for looking at, in artifacts/pictures/Engine.Tests of the repository (docs/pictures.md).</summary>
     public static string OutputPath(string file)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "engine-render-tests");
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "GameHost.slnx"))) root = root.Parent;
+        var dir = Path.Combine(root?.FullName ?? throw new DirectoryNotFoundException("GameHost.slnx not found above the test folder"),
+            "artifacts", "pictures", "Engine.Tests");
         Directory.CreateDirectory(dir);
         return Path.Combine(dir, file);
     }

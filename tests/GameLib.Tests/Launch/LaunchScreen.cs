@@ -42,10 +42,10 @@ internal sealed class LaunchScreen : IDisposable
         Step();
     }
 
-    /// <summary>The last frame, also saved under the test output folder for looking at.</summary>
+    /// <summary>The last frame, also saved for looking at in artifacts/pictures/GameLib.Tests of the repository (docs/pictures.md).</summary>
     public Texture2D Shot(string name)
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        var dir = Path.Combine(BootWorld.RepoRoot, "artifacts", "pictures", "GameLib.Tests");
         Directory.CreateDirectory(dir);
         Graphics.SaveScreenshot(Path.Combine(dir, name + ".png"));
         return Graphics.CaptureScreen();
