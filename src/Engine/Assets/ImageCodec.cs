@@ -15,7 +15,9 @@ public static class ImageCodec
             var img = ImageResult.FromMemory(bytes.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             return (img.Width, img.Height, FlipRows(img.Data, img.Width, img.Height));
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        // A damaged stream makes the decoder throw I/O and format errors too: every such picture is simply not an image.
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException
+                                   or IOException or InvalidDataException or OverflowException or NotSupportedException)
         {
             return null;
         }

@@ -55,6 +55,13 @@ public class DamagedEntryTests : IDisposable
     }
 
     [Fact]
+    public void The_decoder_reads_no_image_from_it_instead_of_throwing()
+    {
+        Assert.Null(ImageCodec.Decode(DamagedPng()));
+        Assert.False(ImageCodec.LoadImage(new Texture2D(2, 2), DamagedPng()));
+    }
+
+    [Fact]
     public void Loading_it_alone_gives_nothing_and_a_line()
     {
         Assert.Null(bundle.LoadAsset<Texture2D>("broken"));
