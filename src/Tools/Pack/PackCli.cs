@@ -87,7 +87,7 @@ internal static class PackCli
                     string? keyFile = o.Optional("--sign-key") ?? (Environment.GetEnvironmentVariable(ListSigner.KeyVariable) is { Length: > 0 } k ? k : null);
                     using (var signer = keyFile != null ? ListSigner.Load(keyFile) : null)
                     {
-                        if (signer == null) stdout.WriteLine($"warning: the resource lists are published unsigned (no --sign-key or {ListSigner.KeyVariable}): players with a \"listPublicKey\" refuse them");
+                        if (signer == null) stderr.WriteLine($"warning: the resource lists are published unsigned (no --sign-key or {ListSigner.KeyVariable}): players with a \"listPublicKey\" refuse them");
                         new Publisher(dir, o.Required("--cdn"), stdout.WriteLine, signer).Publish(version);
                     }
                     return PackExit.Ok;

@@ -60,9 +60,14 @@ public static class LibrarySource
             var bytes = ReadFile(dir, file);
             var tex = new Texture2D(2, 2);
             bool decoded;
+            // The decoder may also throw on a damaged picture; either way the fault names the image and its file.
             try { decoded = ImageCodec.LoadImage(tex, bytes); }
-            catch (IOException e) { throw new LibraryFormatException($"image '{img.Name}': {file} is not a valid PNG or JPEG image: {e.Message}"); }
-            if (!decoded) throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image");
+            catch (Exception e) when (e is IOException or InvalidDataException or OverflowException or NotSupportedException)
+            {
+                tex.Destroy();
+                throw new LibraryFormatException($"image '{img.Name}': {file} is a damaged image ({e.Message})");
+            }
+            if (!decoded) { tex.Destroy(); throw new LibraryFormatException($"image '{img.Name}': {file} is not a PNG or JPEG image"); }
             string atlasFile = "atlas_" + img.Name + ".png";
             AddFile(files, atlasFile, tex.EncodeToPng(), $"image '{img.Name}'");
             model.Entries.Add(new EntryModel { Kind = EntryKind.Atlas, Id = "atlas_" + img.Name, Name = "atlas_" + img.Name, FileName = atlasFile });
