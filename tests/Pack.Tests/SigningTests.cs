@@ -57,7 +57,7 @@ public class SigningTests
         Assert.Equal(0, SourceFolder.Run("build", src.Source, "--out", src.Out, "--platform", "android", "--platform", "desktop").Status);
         var (status, output, err) = SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "1", "--sign-key", keyFile);
         Assert.True(status == 0, err);
-        Assert.DoesNotContain("unsigned", output);
+        Assert.DoesNotContain("unsigned", output + err);
         using var key = PublicKey(keyFile + ".pub");
         foreach (var platform in new[] { "android", "Game_Win" })
             Assert.True(Verifies(key, Path.Combine(cdn, platform, "v1")), platform);
@@ -92,14 +92,15 @@ public class SigningTests
             Environment.SetEnvironmentVariable("PACK_SIGN_KEY", null);
             var (status, output, err) = SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "1");
             Assert.True(status == 0, err);
-            Assert.Single(output.Split('\n'), l => l.Contains("unsigned"));
+            Assert.Single(err.Split('\n'), l => l.StartsWith("warning:") && l.Contains("unsigned"));
+            Assert.Contains("android v1:", output);
             Assert.False(File.Exists(Path.Combine(cdn, "android", "v1", "md5.txt.sig")));
 
             Assert.Equal(0, SourceFolder.Run("keygen", "--out", keyFile).Status);
             Environment.SetEnvironmentVariable("PACK_SIGN_KEY", keyFile);
             (status, output, err) = SourceFolder.Run("publish", src.Out, "--cdn", cdn, "--version", "2");
             Assert.True(status == 0, err);
-            Assert.DoesNotContain("unsigned", output);
+            Assert.DoesNotContain("unsigned", output + err);
             using var key = PublicKey(keyFile + ".pub");
             Assert.True(Verifies(key, Path.Combine(cdn, "android", "v2")));
 

@@ -49,7 +49,8 @@ internal sealed class ListSigner : IDisposable
         try
         {
             ec.ImportFromPem(File.ReadAllText(file));
-            if (ec.ExportParameters(false).Curve.Oid.Value != ECCurve.NamedCurves.nistP256.Oid.Value)
+            var curve = ec.ExportParameters(false).Curve.Oid;
+            if (curve.Value != ECCurve.NamedCurves.nistP256.Oid.Value && curve.FriendlyName is not ("nistP256" or "ECDSA_P256"))
                 throw new PackException($"signing key '{file}' is not a P-256 key (make one with keygen)");
             return new ListSigner(ec);
         }

@@ -25,8 +25,10 @@ internal static class PackCli
             build SOURCE --out DIR [--platform desktop|android|ios|webgl]... [--if-changed]
               Packs the game in SOURCE (bundle map SOURCE/bundles.json, scripts SOURCE/src/**.lua, settings files
               SOURCE/platform/<folder>/) into DIR/<folder> for each platform (default: desktop), and every file of it
-              into DIR/content/<folder> for publishing. With --if-changed nothing is done while the sources and the
-              platforms are those of the last build into DIR.
+              into DIR/content/<folder> for publishing. Every platform is checked before anything is replaced: a failed
+              build leaves the previous output as it was, and only files the tool wrote are ever deleted. With
+              --if-changed nothing is done while the sources and the platforms are those of the last build into DIR
+              and its files are unchanged.
             """,
         ["publish"] = """
             publish DIR --cdn CDN --version N [--sign-key FILE]
@@ -87,7 +89,7 @@ internal static class PackCli
                     string? keyFile = o.Optional("--sign-key") ?? (Environment.GetEnvironmentVariable(ListSigner.KeyVariable) is { Length: > 0 } k ? k : null);
                     using (var signer = keyFile != null ? ListSigner.Load(keyFile) : null)
                     {
-                        if (signer == null) stdout.WriteLine($"warning: the resource lists are published unsigned (no --sign-key or {ListSigner.KeyVariable}): players with a \"listPublicKey\" refuse them");
+                        if (signer == null) stderr.WriteLine($"warning: the resource lists are published unsigned (no --sign-key or {ListSigner.KeyVariable}): players with a \"listPublicKey\" refuse them");
                         new Publisher(dir, o.Required("--cdn"), stdout.WriteLine, signer).Publish(version);
                     }
                     return PackExit.Ok;
