@@ -196,17 +196,20 @@ public abstract class BaseNetSocket
     /// <summary>Number of events waiting for <see cref="Callback"/> (delivered over the next frames).</summary>
     public int CallbackEventCount => callbackPendingCount;
 
-    /// <summary>Received bytes the connection holds for the game: bodies of pending events (queued or waiting for the callback) and an unfinished frame.</summary>
-    public virtual long BytesWaiting
+    /// <summary>Received bytes the connection holds for the game: bodies of pending events (queued or waiting for the callback), an unfinished frame, and what the transport has read ahead.</summary>
+    public long BytesWaiting
     {
         get
         {
             long queued;
             lock (queueLockObj) queued = pendingBytes;
             lock (callbackLock) queued += callbackPendingBytes;
-            return queued + ReceiveBufferCount;
+            return queued + ReceiveBufferCount + TransportBytesWaiting;
         }
     }
+
+    /// <summary>Received bytes the transport itself holds that have not reached the frame reassembly yet.</summary>
+    protected virtual long TransportBytesWaiting => 0;
 
     /// <summary>Discards all pending events, those waiting for the callback included.</summary>
     public void EventClear()

@@ -65,8 +65,8 @@ public class NetWebSocket : BaseNetSocket
         }
     }
 
-    /// <summary>Received bytes the connection holds for the game, those the client has not yet handed to the main thread included.</summary>
-    public override long BytesWaiting => base.BytesWaiting + (current?.ReceivedBytesWaiting ?? 0);
+    /// <summary>Received bytes the client has not yet handed to the main thread.</summary>
+    protected override long TransportBytesWaiting => current?.ReceivedBytesWaiting ?? 0;
 
     /// <summary>True when a client is present and open.</summary>
     public override bool Connected()
