@@ -57,6 +57,7 @@ public class BuildTests
         { "glob escape", """{"bundles": [{"name": "a.ab", "files": ["../*.png"]}]}""", "no '..'" },
         { "bad rtype", """{"bundles": [{"name": "a.ab", "files": ["art/*.png"], "rtype": "Local"}]}""", "rtype 'Local'" },
         { "unknown component", """{"bundles": [{"name": "a.ab", "files": ["bad/Unknown.node"]}]}""", "unknown component type 'Gizmo'" },
+        { "host component", """{"bundles": [{"name": "a.ab", "files": ["bad/Host.node"]}]}""", "(GameLib.Main) is not meant for templates" },
         { "bad reference", """{"bundles": [{"name": "a.ab", "files": ["bad/Ref.node"]}]}""", "no bundle 'res/none.ab'" },
         { "not json", "{", "bundles.json is not valid JSON" },
     };
@@ -68,11 +69,24 @@ public class BuildTests
         using var src = new SourceFolder();
         src.Write("other/logo.png", SourceFolder.Png(1, 1, Color.White));
         src.Write("bad/Unknown.node", """{"components": [{"type": "Gizmo"}]}""");
+        src.Write("bad/Host.node", """{"components": [{"type": "Main"}]}""");
         src.Write("bad/Ref.node", """{"components": [{"type": "SpriteRenderer", "properties": {"Sprite": "res/none.ab:x"}}]}""");
         src.Map(map);
         var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
         Assert.True(status == PackExit.DataError, what);
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_template_nested_far_deeper_than_plain_json_is_built()
+    {
+        using var src = new SourceFolder();
+        string deep = "{\"name\": \"leaf\"}";
+        for (int i = 0; i < 500; i++) deep = "{\"name\": \"n" + i + "\", \"children\": [" + deep + "]}";
+        src.Write("deep/Deep.node", deep);
+        src.Map("""{"bundles": [{"name": "res/deep.ab", "files": ["deep/Deep.node"]}]}""");
+        var (status, _, err) = SourceFolder.Run("build", src.Source, "--out", src.Out);
+        Assert.True(status == 0, err);
     }
 
     [Theory]

@@ -100,13 +100,16 @@ public class SourceFaultTests
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
+    /// <summary>Makes a named pipe readable and writable by its owner; 0 on success.</summary>
+    internal static int MakePipe(string path) => mkfifo(path, Convert.ToInt32("600", 8));
+
     [Fact]
     public async Task A_pipe_in_the_sources_is_an_error_naming_it_not_a_hang()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var src = new SourceFolder();
         Directory.CreateDirectory(Path.Combine(src.Source, "tmp"));
-        Assert.Equal(0, mkfifo(Path.Combine(src.Source, "tmp", "pipe"), Convert.ToInt32("600", 8)));
+        Assert.Equal(0, MakePipe(Path.Combine(src.Source, "tmp", "pipe")));
         // Run apart so that a build waiting on the pipe shows as a failure instead of stopping the test run.
         var run = Task.Run(() => SourceFolder.Run("build", src.Source, "--out", src.Out, "--if-changed"));
         Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the build waits on the pipe");

@@ -66,4 +66,20 @@ public class UiFaultTests
         Assert.True(ok.Status == 0, ok.Err);
         Assert.Equal(File.ReadAllBytes(Path.Combine(src.Source, "ui", "logo.png")), File.ReadAllBytes(Path.Combine(ok.Output, "lib_inside.txt")));
     }
+
+    [Fact]
+    public async Task A_pipe_named_in_a_library_source_is_an_error_naming_it_not_a_hang()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var src = new SourceFolder();
+        src.Write("ui/logo.png", SourceFolder.Png(2, 2, Color.White));
+        Assert.Equal(0, SourceFaultTests.MakePipe(Path.Combine(src.Source, "ui", "pipe.bin")));
+        // Run apart so that a compiler waiting on the pipe shows as a failure instead of stopping the test run.
+        var run = Task.Run(() => Compile(src, """{"name": "lib", "files": {"x": "pipe.bin"}}"""));
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the compiler waits on the pipe");
+        var (status, err, _) = await run;
+        Assert.True(status == PackExit.DataError, err);
+        Assert.Contains("pipe.bin", err);
+        Assert.Contains("not a regular file", err);
+    }
 }

@@ -96,9 +96,9 @@ internal static class AssetImport
         catch (JsonException e) { throw new PackException($"{relative}.meta.json: not valid JSON: {e.Message}"); }
     }
 
-    private static JsonDocument Parse(byte[] bytes, string relative)
+    private static JsonDocument Parse(byte[] bytes, string relative, int maxDepth = 0)
     {
-        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        try { return JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = maxDepth }); }
         catch (JsonException e) { throw new PackException($"{relative}: not valid JSON: {e.Message}"); }
     }
 
@@ -115,7 +115,8 @@ internal static class AssetImport
     // Templates name their components by type: an unknown type or property is an error here (at load time it is only skipped).
     private static void CheckTemplate(byte[] bytes, string relative, List<string> refs)
     {
-        using var doc = Parse(bytes, relative);
+        // Templates nest as deep as the engine reads them, deeper than JSON's usual depth.
+        using var doc = Parse(bytes, relative, NodeTemplate.MaxJsonDepth);
         var stack = new Stack<JsonElement>();
         stack.Push(doc.RootElement);
         while (stack.Count > 0)
@@ -127,7 +128,7 @@ internal static class AssetImport
                 foreach (var c in comps.EnumerateArray())
                 {
                     string typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
-                    var type = ComponentTypes.Find(typeName) ?? throw new PackException($"{relative}: node '{nodeName}': unknown component type '{typeName}'");
+                    var type = ComponentTypes.Find(typeName, out var refusal) ?? throw new PackException($"{relative}: node '{nodeName}': {refusal}");
                     if (!c.TryGetProperty("properties", out var props)) continue;
                     foreach (var p in props.EnumerateObject())
                     {

@@ -2,6 +2,8 @@
 // once, so a link back up the tree (art/loop -> ..) cannot make the walk endless; the build's output folder,
 // when it lies inside the sources, is never walked (a build must not pack its own output). A link that leads
 // out of the source folder, and anything that is not a regular file (a pipe, a socket, a device), is refused.
+using Engine;
+
 namespace Pack;
 
 internal static class SourceTree

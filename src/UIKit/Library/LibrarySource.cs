@@ -171,6 +171,8 @@ public static class LibrarySource
         // A link inside the source folder must not lead out of it either.
         if (RealPath(full, 0) is not { } real || !real.StartsWith((RealPath(dir, 0) ?? dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new LibraryFormatException($"{file}: a link that leads outside the source folder");
+        // Opening a pipe waits for a writer for ever.
+        if (!FileKind.IsRegular(real)) throw new LibraryFormatException($"{file}: not a regular file (a pipe, socket or device), which cannot be read");
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LibraryFormatException($"{file}: cannot be read: {e.Message}"); }
     }

@@ -1,11 +1,12 @@
-// Tells regular files from pipes, sockets and devices, which a build must never open: reading a pipe waits for a
+// Tells regular files from pipes, sockets and devices, which a reader of a source tree must never open: reading a pipe waits for a
 // writer for ever. .NET shows them all as files, so on Linux the type comes from statx (a fixed layout on every
 // architecture); elsewhere every file counts as regular.
 using System.Runtime.InteropServices;
 
-namespace Pack;
+namespace Engine;
 
-internal static class FileKind
+/// <summary>Tells regular files from pipes, sockets and devices.</summary>
+public static class FileKind
 {
     private const int AtCurrentFolder = -100;
     private const uint TypeField = 0x1;
