@@ -7,7 +7,8 @@ public enum WebRequestResult
     InProgress,
     /// <summary>The transfer completed and the body was handled.</summary>
     Success,
-    /// <summary>No usable response: host not reachable, connection lost, time-out, abort, missing local file, body over the memory bound.</summary>
+    /// <summary>No usable response: host not reachable, connection lost, time-out, abort, missing local file, body over the memory bound
+    /// or over the download bound.</summary>
     ConnectionError,
     /// <summary>The server answered with an HTTP error status (400 and above), or kept redirecting past the redirection limit.</summary>
     ProtocolError,

@@ -41,8 +41,9 @@ public sealed class DownloadData
     }
 
     /// <summary>Routine: fetches the remote list of <paramref name="version"/> and merges it into the table; sets <see cref="isDone"/>.
-    /// With a list key in deploy.json the list's signature file is fetched and checked over the list's exact bytes first; a list
-    /// without a good signature is refused like an unreachable one.</summary>
+    /// With a list key in deploy.json the list's signature file is fetched and checked over the list's exact bytes first (outside the
+    /// browser build, whose list is one of the application's own files); a list without a good signature is refused like an
+    /// unreachable one.</summary>
     public IEnumerator CompareData(int version)
     {
         var url = PathUtil.RemoteUrl(version, GlobalVar.RemoteMd5FileName);
@@ -54,29 +55,13 @@ public sealed class DownloadData
             isDone = false;
             yield break;
         }
-        var key = DeployConfig.Current.ListPublicKey;
-        if (!key.IsSet)
+        bool trusted = true;
+        // The browser build reads its list from the application's own files, like the packaged list: nothing to verify there.
+        if (!GlobalVar.isWebGL) yield return VerifySignature(version, url, bytes, ok => trusted = ok);
+        if (!trusted)
         {
-            Engine.Log.Warning("资源列表未验证签名：deploy.json 没有 listPublicKey，远程列表按原样使用");
-        }
-        else
-        {
-            string? refused = null;
-            if (key.IsMalformed) refused = "deploy.json 的 listPublicKey 无效";
-            else
-            {
-                var sigUrl = PathUtil.RemoteUrl(version, SignatureFileName);
-                byte[]? signature = null;
-                yield return GameCoroutine.StartCoroutine(ListFetch.Bytes(sigUrl, ListRetries, ListTimeoutSeconds, MaxSignatureBytes, b => signature = b));
-                refused = signature == null ? "签名文件无法获取：" + sigUrl : key.Verify(bytes, signature);
-            }
-            if (refused != null)
-            {
-                LogHelper.Log("远程资源列表签名验证失败，已拒绝：" + url + " (" + refused + ")", LogColor.Red);
-                isDone = false;
-                yield break;
-            }
-            LogHelper.Log("远程资源列表签名验证通过：" + url, LogColor.Green);
+            isDone = false;
+            yield break;
         }
         var text = ListFetch.Text(bytes);
         var remoteNames = new HashSet<string>(StringComparer.Ordinal);
@@ -102,6 +87,30 @@ public sealed class DownloadData
             LogHelper.Log("删除无效资源：" + stale, LogColor.Red);
         }
         isDone = true;
+    }
+
+    // Checks the remote list against its signature file when deploy.json names a list key; without one, warns that it is unverified.
+    private static IEnumerator VerifySignature(int version, string url, byte[] list, Action<bool> done)
+    {
+        var key = DeployConfig.Current.ListPublicKey;
+        if (!key.IsSet)
+        {
+            Engine.Log.Warning("资源列表未验证签名：deploy.json 没有 listPublicKey，远程列表按原样使用");
+            done(true);
+            yield break;
+        }
+        string? refused;
+        if (key.IsMalformed) refused = "deploy.json 的 listPublicKey 无效";
+        else
+        {
+            var sigUrl = PathUtil.RemoteUrl(version, SignatureFileName);
+            byte[]? signature = null;
+            yield return GameCoroutine.StartCoroutine(ListFetch.Bytes(sigUrl, ListRetries, ListTimeoutSeconds, MaxSignatureBytes, b => signature = b));
+            refused = signature == null ? "签名文件无法获取：" + sigUrl : key.Verify(list, signature);
+        }
+        if (refused != null) LogHelper.Log("远程资源列表签名验证失败，已拒绝：" + url + " (" + refused + ")", LogColor.Red);
+        else LogHelper.Log("远程资源列表签名验证通过：" + url, LogColor.Green);
+        done(refused == null);
     }
 
     /// <summary>Writes the whole table to the local list: to a temporary file first, then renamed over the list, so a crash leaves

@@ -5,7 +5,8 @@ internal static class ResList
 {
     /// <summary>Parses <paramref name="text"/> line by line and hands every usable entry to <paramref name="add"/>, in file order.
     /// Lines without an entry are skipped; entries whose bundle name would leave the hot-update directory, or whose md5 is not a
-    /// digest (32 lower-case hex digits, the name the file gets there), are dropped with a red log line. A number that does not parse stops the read there (entries before it were handed over): false.</summary>
+    /// digest (32 lower-case hex digits, the name the file gets there), are dropped with a red log line. A number that does not
+    /// parse stops the read there (entries before it were handed over): false.</summary>
     public static bool Read(string text, string source, Action<ResInfo> add)
     {
         foreach (var line in text.Split('\n'))

@@ -107,6 +107,24 @@ public class SignedListTests
     }
 
     [Fact]
+    public void The_browser_builds_list_is_one_of_its_own_files_and_is_not_verified()
+    {
+        using var world = new GameLib.Tests.Boot.BootWorld(RuntimePlatform.WebGL);
+        GlobalVar.GamePlatform = GlobalVar.WebGL;
+        var root = Directory.CreateDirectory(PathUtil.WebGLDefaultPath).FullName;
+        File.WriteAllText(Path.Combine(root, DeployConfig.FileName), """{"listPublicKey":"AAAA"}""");
+        DeployConfig.Reload();
+        File.WriteAllText(PathUtil.RemoteUrl(120, "md5.txt"), "res/a.ab|0123456789abcdef0123456789abcdef|120|1|3|0|aname\n");
+        GameMgr.Instance.gameEnv = new Node("GameStage").AddComponent<GameEngine>();
+        var data = new DownloadData();
+        var handle = GameCoroutine.StartCoroutine(data.CompareData(120));
+        world.RunUntil(() => handle.IsDone, "the merge");
+        Assert.True(data.isDone);
+        Assert.Equal(["res/a.ab"], data.GameResDic.Keys);
+        Assert.DoesNotContain(world.Messages, m => m.Contains("签名"));
+    }
+
+    [Fact]
     public void Without_a_key_lists_are_used_as_today_with_one_warning_per_launch()
     {
         using var w = new UpdateWorld();
