@@ -36,8 +36,10 @@ public class ErrorOverlayReadingTests
         Assert.Equal("stack traceback:", entry.ScriptTraceback[0]);
         Assert.Contains("    main.lua:3: in function 'update'", entry.ScriptTraceback);
         Assert.DoesNotContain(entry.HostFrames, f => f.Contains("LogHelper.") || f.Contains("Engine.Log."));
+        var caught = entry.HostFrames.ToList().FindIndex(f => f.StartsWith("at GameLib.LuaHelper.Update()  LuaHelper.cs:", StringComparison.Ordinal));
         Assert.Single(entry.HostFrames, f => f.StartsWith("at GameLib.LuaHelper.Update()", StringComparison.Ordinal));
-        Assert.Contains(entry.HostFrames, f => f.StartsWith("at GameLib.GameMgr.Update()  GameMgr.cs:", StringComparison.Ordinal));
+        // Its callers follow from the logged stack (which of them show depends on what the JIT inlined).
+        Assert.InRange(caught, 0, entry.HostFrames.Count - 2);
     }
 
     [Theory]
