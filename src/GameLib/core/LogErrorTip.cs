@@ -66,8 +66,20 @@ public sealed class LogErrorTip : Component
     public const float DefaultFontSize = 16;
 
     private GuiStyle? traceStyle, frameStyle, buttonStyle, countStyle;
-    private readonly List<LogErrorEntry> parsed = new();
-    private List<string>? parsedFrom;
+
+    // An entry as drawn; the same entry logged again right after itself (an error raised every frame) is drawn once with its count.
+    private sealed class ShownEntry(string raw, LogErrorEntry entry)
+    {
+        public readonly string Raw = raw;
+        public readonly LogErrorEntry Entry = entry;
+        public int Count = 1;
+        public (string Text, GuiStyle Style)[]? Blocks;
+    }
+
+    private readonly List<ShownEntry> shown = new();
+    private List<string>? shownOf;
+    private int shownCount;
+    private bool blocksUnfolded;
 
     /// <summary>True while the panel is hidden.</summary>
     public bool IsClosed => state == TerminalState.Close;
@@ -75,17 +87,6 @@ public sealed class LogErrorTip : Component
     /// <summary>True while the panel is open but gives way to the in-game console shown over it.</summary>
     public bool IsBehindConsole => state == TerminalState.Open && LogHelper.debugConsole is { IsDestroyed: false } c
         && c.GetComponent<DebugConsoleView>() is { Visible: true };
-
-    /// <summary>The entries as the panel shows them, one per entry of <see cref="logs"/>.</summary>
-    public IReadOnlyList<LogErrorEntry> Entries
-    {
-        get
-        {
-            if (!ReferenceEquals(parsedFrom, logs)) { parsed.Clear(); parsedFrom = logs; }
-            for (int i = parsed.Count; i < logs.Count; i++) parsed.Add(LogErrorEntry.Parse(logs[i]));
-            return parsed;
-        }
-    }
 
     /// <summary>Sets a state; asking for the current state closes the panel.</summary>
     public void ToggleState(TerminalState newState) => state = newState == state ? TerminalState.Close : newState;
@@ -126,12 +127,13 @@ public sealed class LogErrorTip : Component
         if (state != TerminalState.Open || !IsActiveAndEnabled || IsBehindConsole) return;
         if (!_isInitialized) Initialize();
         float sw = Screen.Width, sh = Screen.Height;
-        var entries = Entries;
-        if (!calcHeight && entries.Count > 0)
+        Refresh();
+        if (!calcHeight && shown.Count > 0)
         {
             calcHeight = true;
             // At most three quarters of the screen, so the game stays in sight under a long entry.
-            real_window_size = Math.Min(EntryHeight(entries[0], sw - 2 * Pad) + 2 * Pad + RowHeight, sh * 0.75f);
+            float entry = BlocksOf(shown[0]).Sum(b => Gui.CalcHeight(b.Style, b.Text, sw - 2 * Pad));
+            real_window_size = Math.Min(entry + 2 * Pad + RowHeight, sh * 0.75f);
         }
         float height = Math.Min(real_window_size, sh);
         window = new Rect(0, 0, sw, height);
@@ -160,23 +162,50 @@ public sealed class LogErrorTip : Component
         buttonStyle = new GuiStyle { BackgroundColor = new Color(0.24f, 0.24f, 0.27f, 0.95f), Font = ConsoleFont, FontSize = DefaultFontSize, TextColor = ForegroundColor };
     }
 
-    // The lines of an entry as drawn: message, script traceback, then the host frames or the one line that folds them.
-    private IEnumerable<(string Text, GuiStyle Style)> Blocks(LogErrorEntry e)
+    // Takes in the entries logged since the last pass.
+    private void Refresh()
     {
-        yield return (e.Message, label_style!);
-        if (e.ScriptTraceback.Count > 0) yield return (string.Join("\n", e.ScriptTraceback), traceStyle!);
-        if (e.HostFrames.Count == 0) yield break;
-        var fold = $"{(showHostFrames ? "[-]" : "[+]")} {e.HostFrames.Count} host frame{(e.HostFrames.Count == 1 ? "" : "s")}";
-        yield return (showHostFrames ? fold + ":\n    " + string.Join("\n    ", e.HostFrames) : fold, frameStyle!);
+        if (!ReferenceEquals(shownOf, logs)) { shown.Clear(); shownOf = logs; shownCount = 0; }
+        if (blocksUnfolded != showHostFrames)
+        {
+            blocksUnfolded = showHostFrames;
+            foreach (var e in shown) e.Blocks = null;
+        }
+        for (; shownCount < logs.Count; shownCount++)
+        {
+            var raw = logs[shownCount];
+            if (shown.Count > 0 && shown[^1].Raw == raw)
+            {
+                shown[^1].Count++;
+                shown[^1].Blocks = null;
+            }
+            else shown.Add(new ShownEntry(raw, LogErrorEntry.Parse(raw)));
+        }
     }
 
-    private float EntryHeight(LogErrorEntry e, float width) => Blocks(e).Sum(b => Gui.CalcHeight(b.Style, b.Text, width));
+    // The texts of an entry as drawn: message, script traceback, then the host frames or the one line that folds them.
+    private (string Text, GuiStyle Style)[] BlocksOf(ShownEntry shownEntry)
+    {
+        if (shownEntry.Blocks != null) return shownEntry.Blocks;
+        var e = shownEntry.Entry;
+        var blocks = new List<(string, GuiStyle)>
+        {
+            (shownEntry.Count == 1 ? e.Message : $"{e.Message}  (logged {shownEntry.Count} times in a row)", label_style!),
+        };
+        if (e.ScriptTraceback.Count > 0) blocks.Add((string.Join("\n", e.ScriptTraceback), traceStyle!));
+        if (e.HostFrames.Count > 0)
+        {
+            var fold = $"{(showHostFrames ? "[-]" : "[+]")} {e.HostFrames.Count} host frame{(e.HostFrames.Count == 1 ? "" : "s")}";
+            blocks.Add((showHostFrames ? fold + ":\n    " + string.Join("\n    ", e.HostFrames) : fold, frameStyle!));
+        }
+        return shownEntry.Blocks = blocks.ToArray();
+    }
 
     private void DrawEntries(int id)
     {
         scroll_position = Gui.BeginScrollView(scroll_position);
-        foreach (var e in Entries)
-            foreach (var (text, style) in Blocks(e)) Gui.Label(text, style);
+        foreach (var e in shown)
+            foreach (var (text, style) in BlocksOf(e)) Gui.Label(text, style);
         Gui.EndScrollView();
         scroll_position = Gui.LastScrollPosition;
     }

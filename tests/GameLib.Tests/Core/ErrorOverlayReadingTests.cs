@@ -95,6 +95,31 @@ public class ErrorOverlayReadingTests
     }
 
     [Fact]
+    public void An_error_logged_every_frame_is_listed_once_with_its_count()
+    {
+        using var s = new LaunchScreen();
+        LogErrorTip.logs.Clear();
+        LogHelper.LogErrorTip = true;
+        s.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            Log.Error(UpdateError, UpdateErrorStack);
+            s.Step();
+        }
+        Log.Error("another failure", "");
+        s.Step();
+        var texts = s.Backend.LastFrameTexts;
+        Assert.Single(texts, t => t.StartsWith("luaUpdate err : ", StringComparison.Ordinal));
+        Assert.Contains("luaUpdate err : main.lua:2: boom in update  (logged 3 times in a row)", texts);
+        Assert.Contains("4 errors logged", texts);
+        Assert.Equal(4, LogErrorTip.logs.Count);
+        // The panel fits the first entry; the next one is further down the list.
+        SceneManager.Find("GameStage")!.GetComponent<LogErrorTip>()!.scroll_position = new Vector2(0, 1e6f);
+        s.Step();
+        Assert.Contains("another failure", s.Backend.LastFrameTexts);
+    }
+
+    [Fact]
     public void The_entry_colours_stand_out_from_the_panel()
     {
         var tip = new LogErrorTip();
