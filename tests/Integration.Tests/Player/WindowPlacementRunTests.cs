@@ -13,19 +13,16 @@ public sealed class WindowPlacementRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, true);
 
-    private static bool HasXvfbRun => File.Exists("/usr/bin/xvfb-run") || File.Exists("/usr/local/bin/xvfb-run");
-
     // The stage camera's background colour, which the first frame clears to before anything else is drawn.
     private static readonly byte[] StageBackground = [49, 77, 121];
 
-    [Theory]
+    [XvfbTheory]
     [InlineData("1280x1400", null, 630, 1260, 325, 70)]   // the design 640x1280 at 90 % of the height
     [InlineData("1920x1080", null, 486, 972, 717, 54)]
     [InlineData("1280x720", null, 324, 648, 478, 36)]
     [InlineData("1280x1400", "400x900", 400, 900, 440, 250)]
     public void The_window_opens_centred_at_its_final_size_and_its_first_frame_is_whole(string screen, string? size, int w, int h, int x, int y)
     {
-        if (!HasXvfbRun) return; // no virtual display server on this machine
         var shot = Path.Combine(temp, $"first-{screen}.png");
         string[] sizeArgs = size == null ? [] : ["--size", size];
         var r = RunUnderXvfb(screen, ["--frames", "1", "--game", WriteQuietGame(), "--data", temp, "--screenshot", shot, .. sizeArgs]);
@@ -65,5 +62,15 @@ public sealed class WindowPlacementRunTests : IDisposable
             throw new TimeoutException("player under xvfb-run did not exit within 120 s");
         }
         return new PlayerProcess.Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
+
+/// <summary>A theory that needs xvfb-run (each case starts its own virtual display); skipped without it.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':');
+        if (!path.Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run")))) Skip = "needs xvfb-run";
     }
 }
