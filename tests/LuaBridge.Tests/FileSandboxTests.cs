@@ -170,4 +170,39 @@ public sealed class FileSandboxTests : IDisposable
         Assert.Equal(false, r[0]);
         Assert.Contains("locals of host functions cannot be changed", (string)r[1]!);
     }
+
+    [Fact]
+    public void A_call_hook_never_hands_a_script_the_unchecked_functions_the_helpers_call()
+    {
+        var r = env.DoString("""
+            local public = {}
+            for _, lib in ipairs({ _G, io, os, debug, string, table, math, package, coroutine, utf8 }) do
+              for _, v in pairs(lib) do if type(v) == 'function' then public[v] = true end end
+            end
+            local seen = {}
+            -- Iterators and metamethods of the library's own results (io.lines, its file's __close) are no helpers.
+            debug.sethook(function()
+              local info = debug.getinfo(2, 'fn')
+              if info and info.func and info.namewhat ~= 'for iterator' and info.namewhat ~= 'metamethod' then seen[#seen + 1] = info.func end
+            end, 'c')
+            pcall(io.open, outside .. '/secret.txt')
+            pcall(io.open, data .. '/mine.txt')
+            for _ in io.lines(pack .. '/file.txt') do end
+            pcall(loadfile, pack .. '/code.lua')
+            pcall(load, 'return 1')
+            pcall(os.rename, data .. '/nothing', data .. '/nothing2')
+            pcall(debug.getupvalue, print, 1)
+            pcall(debug.setupvalue, function() end, 1, 1)
+            print('hooked')
+            debug.sethook()
+            local escaped = 0
+            for _, f in ipairs(seen) do
+              if not public[f] and debug.getinfo(f, 'S').what == 'C' then escaped = escaped + 1 end
+              local ok, h = pcall(f, outside .. '/secret.txt')
+              if ok and io.type(h) == 'file' then escaped = escaped + 100 end
+            end
+            return #seen > 0, escaped
+            """);
+        Assert.Equal(new object?[] { true, 0L }, r);
+    }
 }

@@ -17,7 +17,8 @@ public sealed class NestingTests : IDisposable
               local function nest(n)
                 if n == 0 then
                   local ok, e = pcall(Demo.Echo.Int, 'not a number')
-                  if ok then swallowed[#swallowed + 1] = depth end
+                  -- The host's message, or at the very limit Lua's own; never a success and never another error.
+                  if ok or not (e:find('bad argument #1', 1, true) or e == 'C stack overflow') then swallowed[#swallowed + 1] = depth end
                   return
                 end
                 Demo.Callbacks.None(function() nest(n - 1) end)

@@ -27,6 +27,11 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     /// <summary>The scripts' global function __G__TRACKBACK__, or null.</summary>
     public __G__TRACKBACK__? _tracebackFunc;
     private LuaLoader? loader;
+
+    // Taken at the run's first Init, before any script ran: scripts can change the engine's folders and mode, and a
+    // restart must not widen their sandbox to what they chose.
+    private sealed record RunSettings(ScriptSandbox Sandbox, bool Development);
+    private static readonly WorldLocal<RunSettings> runSettings = new(() => new RunSettings(ScriptFolders(), Application.DevelopmentMode));
     private readonly LogCallback logListener;
 
     /// <summary>Creates the manager (through <see cref="Singleton{T}.Instance"/>).</summary>
@@ -36,10 +41,11 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     public IEnumerator Init()
     {
         ScriptSurface.Register();
+        var settings = runSettings.Value;
         luaEnv = new LuaEnv(DeployConfig.Current.ScriptMemoryMiB * 1024L * 1024)
         {
-            Sandbox = ScriptFolders(),
-            Watchdog = Application.DevelopmentMode ? DevelopmentWatchdog : TimeSpan.Zero,
+            Sandbox = settings.Sandbox,
+            Watchdog = settings.Development ? DevelopmentWatchdog : TimeSpan.Zero,
         };
         luaEnv.RegisterModule("rapidjson", LuaModules.RapidJson);
         loader = new LuaLoader();

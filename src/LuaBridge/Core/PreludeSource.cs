@@ -217,6 +217,23 @@ internal static class PreludeSource
         end
         function debug.getregistry() error("debug.getregistry is not available to scripts", 2) end
 
+        -- A call hook sees every function called, the unchecked library functions these helpers call included:
+        -- getinfo leaves out those (and the host's own helper functions), so a script can never hold one.
+        local hidden = {
+          [rawload] = true, [rawloadfile] = true, [rawopen] = true, [rawlines] = true, [rawinput] = true,
+          [rawoutput] = true, [rawremove] = true, [rawrename] = true, [rawsetupvalue] = true, [rawsetlocal] = true,
+          [rawupvaluejoin] = true, [getupvalue] = true, [getinfo] = true,
+          [hostlog] = true, [hostpath] = true, [hostgetenv] = true, [rewatch] = true,
+        }
+        function debug.getinfo(a, ...)
+          local info
+          if type(a) == 'number' then info = getinfo(a + 1, ...)
+          elseif type(a) == 'thread' and a == running() and type((...)) == 'number' then info = getinfo(a, (...) + 1, select(2, ...))
+          else info = getinfo(a, ...) end
+          if info ~= nil and hidden[info.func] then info.func = nil end
+          return info
+        end
+
         B.values = {}
 
         """;

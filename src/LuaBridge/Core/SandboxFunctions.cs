@@ -51,7 +51,7 @@ internal static class SandboxFunctions
     }
 
     // The string at idx as strict UTF-8, or null when it is not one (a name the check could not see as the file system does).
-    private static unsafe string? Name(IntPtr L, int idx)
+    private static string? Name(IntPtr L, int idx)
     {
         if (lua_type(L, idx) != TString) return null;
         try { return StrictUtf8.GetString(LuaStrings.View(L, idx)); }

@@ -55,8 +55,8 @@ internal static unsafe class ScriptWatchdog
             var where = LuaStrings.ReadText(L, -1) ?? "";
             luaL_traceback(L, L, null, 0);
             var traceback = LuaStrings.ReadText(L, -1) ?? "";
-            var seconds = (double)elapsed / Stopwatch.Frequency;
-            Engine.Log.Warning($"script watchdog: a call into the scripts has run for {seconds:F1} s and goes on (it is not interrupted); "
+            var seconds = ((double)elapsed / Stopwatch.Frequency).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+            Engine.Log.Warning($"script watchdog: a call into the scripts has run for {seconds} s and goes on (it is not interrupted); "
                                + $"now at {(where.Length > 0 ? where.TrimEnd(':', ' ') : "a host function")}\n{traceback}");
         }
         catch (Exception e)

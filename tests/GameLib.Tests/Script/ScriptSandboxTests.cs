@@ -35,4 +35,27 @@ public class ScriptSandboxTests
         Assert.Contains("os.execute is not available to scripts", (string)r[6]!);
         Assert.Equal(dev ? LuaHelper.DevelopmentWatchdog : TimeSpan.Zero, env.Watchdog);
     }
+
+    [Fact]
+    public void A_restart_keeps_the_sandbox_the_run_began_with_whatever_the_scripts_changed()
+    {
+        using var world = new BootWorld();
+        var outside = Directory.CreateDirectory(Path.Combine(world.Root, "outside")).FullName;
+        var host = new Node("LuaTestHost").AddComponent<RoutineHost>();
+        var first = host.StartRoutine(LuaHelper.Instance.Init());
+        world.RunUntil(() => first.IsDone, "the Lua host's Init");
+        // What a script can do through the engine's own surface before asking for a restart.
+        LuaHelper.Instance.luaEnv!.DoString($"Engine.Application.PersistentDataPath = [[{outside}]] Engine.Application.DevelopmentMode = true");
+        Assert.Equal(outside, Application.PersistentDataPath);
+        var dispose = host.StartRoutine(LuaHelper.Instance.Dispose());
+        world.RunUntil(() => dispose.IsDone, "the Lua host's Dispose");
+        var again = host.StartRoutine(LuaHelper.Instance.Init());
+        world.RunUntil(() => again.IsDone, "the Lua host's second Init");
+        var env = LuaHelper.Instance.luaEnv!;
+        env.Set("outside", outside);
+        var r = env.DoString("return io.open(outside .. '/x.txt', 'w'), os.getenv('PATH')");
+        Assert.Equal(new object?[] { null, null }, r[..2]);
+        Assert.Equal(TimeSpan.Zero, env.Watchdog);
+        Assert.False(File.Exists(Path.Combine(outside, "x.txt")));
+    }
 }
