@@ -54,6 +54,8 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         // When the loader has nothing, require looks only in the folders the loader reads (for "x/init.lua"), never elsewhere.
         luaEnv.ScriptRoots = Application.IsEditor ? [PathUtil.LuaPath(""), PathUtil.PackPath("src")] : [PathUtil.LuaPath("")];
         luaEnv.DoString("util = require 'util'", "chunk");
+        // The WAVE converter is a global class of the scripts besides its place in the host's namespace.
+        luaEnv.DoString("WavUtil = GameLib.WavUtil", "chunk");
         SafeDoString("require 'main'");
         _tracebackFunc = luaEnv.Get<__G__TRACKBACK__>("__G__TRACKBACK__");
         luaUpdate = luaEnv.Get<Action>("update");

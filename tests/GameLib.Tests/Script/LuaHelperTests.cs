@@ -17,6 +17,15 @@ public class LuaHelperTests
     private sealed class RoutineHost : Component { }
 
     [Fact]
+    public void The_wave_converter_is_a_global_class_and_keeps_its_namespaced_name()
+    {
+        using var world = new BootWorld();
+        world.WriteScript("main.lua", "function main() print('wav ' .. tostring(WavUtil ~= nil and WavUtil == GameLib.WavUtil)) end");
+        StartLua(world);
+        Assert.Contains("wav true", world.Messages);
+    }
+
+    [Fact]
     public void Init_runs_main_reads_update_and_update_errors_are_logged_every_frame()
     {
         using var world = new BootWorld();
