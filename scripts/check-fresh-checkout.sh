@@ -6,9 +6,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# One run at a time on a machine: the guides use fixed folders under /tmp and fixed ports.
-exec 9> "${TMPDIR:-/tmp}/gamehost-fresh-checkout.lock"
+# One run at a time on a machine: the guides use fixed folders under /tmp and fixed ports (the lock run-guide.sh takes).
+exec 9> "${TMPDIR:-/tmp}/gamehost-guides.lock"
 flock 9
+export GUIDE_LOCK_HELD=1
 
 scratch=$(mktemp -d)
 if [ "${KEEP:-}" = 1 ]; then trap 'echo "fresh checkout kept in $scratch"' EXIT; else trap 'rm -rf "$scratch"' EXIT; fi
