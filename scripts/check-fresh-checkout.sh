@@ -6,17 +6,24 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# One run at a time on a machine: the guides use fixed folders under /tmp and fixed ports.
-exec 9> "${TMPDIR:-/tmp}/gamehost-fresh-checkout.lock"
+# One run at a time on a machine: the guides use fixed folders under /tmp and fixed ports (the lock run-guide.sh takes).
+exec 9> "${TMPDIR:-/tmp}/gamehost-guides.lock"
 flock 9
+export GUIDE_LOCK_HELD=1
 
 scratch=$(mktemp -d)
 if [ "${KEEP:-}" = 1 ]; then trap 'echo "fresh checkout kept in $scratch"' EXIT; else trap 'rm -rf "$scratch"' EXIT; fi
 copy=$scratch/repo
 mkdir -p "$copy"
-git ls-files -z --cached --others --exclude-standard \
-  | while IFS= read -r -d '' f; do [ -e "$f" ] && printf '%s\0' "$f"; done \
-  | tar --null -T - -cf - | tar -xf - -C "$copy"
+if git rev-parse --is-inside-work-tree >/dev/null 2>&1; then
+  git ls-files -z --cached --others --exclude-standard \
+    | while IFS= read -r -d '' f; do [ -e "$f" ] && printf '%s\0' "$f"; done \
+    | tar --null -T - -cf - | tar -xf - -C "$copy"
+else
+  # A source tree without git (an unpacked archive): everything but the build output that .gitignore names.
+  tar --exclude=./.git --exclude=bin --exclude=obj --exclude=BenchmarkDotNet.Artifacts --exclude=./TestResults \
+      --exclude=./samples/demo/.build --exclude=./artifacts -cf - . | tar -xf - -C "$copy"
+fi
 # The player's data folder and the guides' default-placed files stay in the scratch folder.
 export XDG_DATA_HOME=$scratch/data
 cd "$copy"

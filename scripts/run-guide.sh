@@ -13,6 +13,12 @@ set -euo pipefail
 
 guide=${1:?usage: run-guide.sh GUIDE.md}
 [ -f "$guide" ] || { echo "run-guide: $guide does not exist" >&2; exit 2; }
+# One guide run at a time on a machine: guides use fixed folders under /tmp and fixed ports.
+# (check-fresh-checkout.sh holds the lock for all its guides and says so in GUIDE_LOCK_HELD.)
+if [ "${GUIDE_LOCK_HELD:-}" != 1 ]; then
+  exec 9> "${TMPDIR:-/tmp}/gamehost-guides.lock"
+  flock 9
+fi
 work=$(mktemp -d)
 background=()
 block_timeout=${BLOCK_TIMEOUT:-600}

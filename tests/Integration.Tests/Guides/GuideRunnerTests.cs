@@ -19,6 +19,8 @@ public sealed class GuideRunnerTests : IDisposable
         var guide = Path.Combine(dir, "guide.md");
         File.WriteAllText(guide, markdown.Replace("~~~", Fence));
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // These guides use their own folder and free ports: no need to wait for the machine-wide lock of the real guides.
+        psi.Environment["GUIDE_LOCK_HELD"] = "1";
         psi.ArgumentList.Add(Path.Combine(PlayerProcess.RepoRoot, "scripts", "run-guide.sh"));
         psi.ArgumentList.Add(guide);
         using var p = Process.Start(psi)!;
