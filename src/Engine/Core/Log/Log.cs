@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -25,16 +26,20 @@ public static class Log
     public static bool InfoStackTraces { get; set; }
 
     /// <summary>Logs an information line.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Info(string message) => Write(message, LogType.Log, InfoStackTraces ? Capture() : "");
     /// <summary>Logs a warning.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(string message) => Write(message, LogType.Warning, Capture());
     /// <summary>Logs an error.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string message) => Write(message, LogType.Error, Capture());
     /// <summary>Logs an error with an explicit stack trace (script errors carry their own).</summary>
     public static void Error(string message, string stackTrace) => Write(message, LogType.Error, stackTrace);
     /// <summary>Logs an exception with its stack trace.</summary>
     public static void Exception(Exception e) => Write($"{e.GetType().Name}: {e.Message}", LogType.Exception, e.ToString());
     /// <summary>Logs a failed assertion when <paramref name="condition"/> is false.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(bool condition, string message)
     {
         if (!condition) Write("Assertion failed: " + message, LogType.Assert, Capture());
@@ -129,5 +134,7 @@ public static class Log
         if (type is LogType.Exception && stackTrace.Length > 0) writer.WriteLine(stackTrace);
     }
 
+    // Skips itself and the logging call; neither may be inlined, or the caller's own frame would be skipped instead.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string Capture() => new StackTrace(2, true).ToString();
 }
