@@ -98,7 +98,9 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
         if (s is NetTcpSocket t) t.OnRegister();
         s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, ((IPEndPoint)tcp.LocalEndpoint).Port);
 
-        long waitingBound = Math.Min(maxBytes, (long)maxEvents * body) + body + 4 + 1024 + (transport == "ws" ? WebSocketWindow : 0);
+        // Besides the events: one read of the socket (up to MAX_READ bytes) in the frame reassembly, the texts of the
+        // transport's own events, the client's window.
+        long waitingBound = Math.Min(maxBytes, (long)maxEvents * body) + body + 4 + BaseNetSocket.MAX_READ + 1024 + (transport == "ws" ? WebSocketWindow : 0);
         int frames = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!got.Exists(e => e.key == Protocal.Exception))
@@ -147,8 +149,9 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
             EngineLoop.Step();
             Thread.Sleep(1);
         }
-        // The messages the bound allows, an unfinished frame, the texts of the transport's own events, the client's window.
-        long bound = 20000L * 16 + 20 + 1024 + (transport == "ws" ? WebSocketWindow : 0);
+        // The messages the bound allows, one read of the socket in the frame reassembly, the texts of the transport's own
+        // events, the client's window.
+        long bound = 20000L * 16 + 20 + BaseNetSocket.MAX_READ + 1024 + (transport == "ws" ? WebSocketWindow : 0);
         // The game's frame is held up (a long load, say) while the peer goes on sending.
         for (int i = 0; i < 5; i++)
         {
