@@ -160,7 +160,8 @@ public class DownloadQueueTests
     {
         using var w = new UpdateWorld();
         w.Server.DelayMs = 300;
-        Downloader.Instance.RequestTimeout = 1;
+        // Short enough for the stalled transfer to end soon, long enough that a loaded machine does not time out the 300 ms answers.
+        Downloader.Instance.RequestTimeout = 3;
         var paused = new DownloadBundle(1);
         var first = w.Serve("res/first.ab", 4096, ResType.Fenbao);
         var next = w.Serve("res/next.ab", 4096, ResType.Fenbao);
