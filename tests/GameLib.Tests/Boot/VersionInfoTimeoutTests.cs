@@ -16,8 +16,9 @@ public class VersionInfoTimeoutTests
         Assert.Equal(10, GameMgr.ServerRequestTimeout);
         GameMgr.Instance.ServerTimeout = 1;
         BootWorld.BuildFirstScene();
-        // Eleven attempts of one second each, one second apart: well within a minute, where before the launch waited for ever.
-        world.RunLaunch(seconds: 60);
+        // Eleven attempts of one second each, one second apart: about 20 s, where before the launch waited for ever; a loaded
+        // machine has taken over a minute, so the bound is generous.
+        world.RunLaunch(seconds: 180);
 
         Assert.False(GameMgr.Instance.isGameRun);
         Assert.Equal("Error Code=101", LaunchViewMgr.Instance.view!.AlertText);
