@@ -123,7 +123,8 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
         Assert.Matches("^" + (transport == "tcp" ? "OnRead: " : @"ConnectServer: < ") + error + "$", last.text);
         // Every message received before the bound was reached is delivered, in frames of at most the share; nothing follows the error.
         Assert.All(got.Skip(1).SkipLast(1), e => Assert.Equal(Protocal.SendData, e.key));
-        Assert.True(got.Count - 2 >= Math.Min(maxEvents, (int)(maxBytes / body)), $"only {got.Count - 2} messages before the error");
+        // The connect event takes one of the places while it still waits for its frame.
+        Assert.True(got.Count - 2 >= Math.Min(maxEvents, (int)(maxBytes / body)) - 1, $"only {got.Count - 2} messages before the error");
         Assert.False(s.Connected());
         Assert.Equal((0, 0), (s.CallbackEventCount, s.EventCount));
     }
