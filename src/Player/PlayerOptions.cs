@@ -19,6 +19,9 @@ internal sealed class PlayerOptions
           --screenshot FILE   save a PNG of the last frame (relative to the directory the player was started in)
           --log FILE          append a copy of the log stream to FILE (its folder is made when missing)
           --dev               development mode (docs/howto/player.md, "Development mode"):
+                                - the full list of script-surface gaps on the console, not only their count
+                                - scripts' os.getenv reads the host's environment variables (otherwise nil)
+                                - a call into the scripts running over 5 s logs a warning with its traceback
                                 - phone and browser builds launch without a version-info reply (no "Error Code=101")
                                 - the error overlay and the F12 console are on on every platform
           --help              this text

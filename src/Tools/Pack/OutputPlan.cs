@@ -76,14 +76,14 @@ internal sealed class OutputPlan : IDisposable
     }
 
     /// <summary>Replaces the previous output with the plan: checks the disk, moves every planned file into place,
-    /// deletes recorded files of the owned folders that the plan does not make again, and records what it wrote.</summary>
+    /// deletes recorded files of the owned folders that the plan does not make again, and records what it wrote and the folders it made.</summary>
     public void Commit()
     {
         var previous = OutputRecord.Read(output);
         CheckDisk(previous);
         var planned = order.ToHashSet(StringComparer.Ordinal);
         // Recorded first as a union: a crash half way still leaves every file the tool wrote known as its own.
-        OutputRecord.Write(output, previous.Values.Concat(order.Where(r => !previous.ContainsKey(r)).Select(r => new RecordedFile(r, -1, 0))));
+        OutputRecord.Write(output, previous.Values.Concat(order.Where(r => !previous.ContainsKey(r)).Select(r => new RecordedFile(r, -1, 0))), owned);
         foreach (var stale in previous.Values.Where(f => IsOwned(f.Path) && !planned.Contains(f.Path)))
             DeleteRecorded(stale.Path);
         foreach (var relative in order)
@@ -94,7 +94,7 @@ internal sealed class OutputPlan : IDisposable
             File.Move(files[relative].Staged, path, overwrite: true);
         }
         var kept = previous.Values.Where(f => !IsOwned(f.Path) && !planned.Contains(f.Path));
-        OutputRecord.Write(output, kept.Concat(order.Select(r => OutputRecord.Describe(output, r))));
+        OutputRecord.Write(output, kept.Concat(order.Select(r => OutputRecord.Describe(output, r))), owned);
     }
 
     // What lies on disk where the plan writes: a folder in the way of a file may hold only recorded files, and a

@@ -1,6 +1,7 @@
 // The list of files the pack tool wrote into an output folder (OUT/.pack-output): one line per file, its size,
 // its last write time in ticks and its path relative to OUT. A build deletes only files listed here, and a build
-// "if changed" builds again when a listed file is missing or was changed since.
+// "if changed" builds again when a listed file is missing or was changed since. Lines "made<TAB>FOLDER" name the
+// folders the last build made (publish takes only those platforms); readers that know only file lines skip them.
 using System.Globalization;
 using System.Text;
 
@@ -14,6 +15,7 @@ internal static class OutputRecord
 {
     /// <summary>The record's file name inside the output folder.</summary>
     public const string FileName = ".pack-output";
+    private const string MadePrefix = "made\t";
 
     /// <summary>The recorded files by relative path; empty when there is no record (or it is unreadable).</summary>
     public static Dictionary<string, RecordedFile> Read(string output)
@@ -31,10 +33,21 @@ internal static class OutputRecord
         return result;
     }
 
-    /// <summary>Writes the record (to a temporary name, then renamed over the old one).</summary>
-    public static void Write(string output, IEnumerable<RecordedFile> files)
+    /// <summary>The folders (relative to the output, "/"-separated) the last build made; null when the record is missing or does not say.</summary>
+    public static HashSet<string>? LastMade(string output)
+    {
+        string path = Path.Combine(output, FileName);
+        if (!File.Exists(path)) return null;
+        var made = File.ReadAllText(path, Encoding.UTF8).Split('\n').Where(l => l.StartsWith(MadePrefix, StringComparison.Ordinal))
+            .Select(l => l[MadePrefix.Length..]).ToHashSet(StringComparer.Ordinal);
+        return made.Count == 0 ? null : made;
+    }
+
+    /// <summary>Writes the record of <paramref name="files"/> and the folders the build made (to a temporary name, then renamed over the old one).</summary>
+    public static void Write(string output, IEnumerable<RecordedFile> files, IEnumerable<string> made)
     {
         var sb = new StringBuilder();
+        foreach (var folder in made.Order(StringComparer.Ordinal)) sb.Append(MadePrefix).Append(folder).Append('\n');
         foreach (var f in files.OrderBy(f => f.Path, StringComparer.Ordinal))
             sb.Append(f.Size.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(f.WriteTicks.ToString(CultureInfo.InvariantCulture)).Append('\t').Append(f.Path).Append('\n');
         string path = Path.Combine(output, FileName), tmp = path + ".tmp";

@@ -33,7 +33,9 @@ internal static class PackCli
         ["publish"] = """
             publish DIR --cdn CDN --version N [--sign-key FILE]
               Makes CDN/<platform>/vN/ from the built DIR: the remote md5.txt and the bundles changed since the latest
-              earlier version (unchanged bundles keep the version they were first published in). All platforms or
+              earlier version (unchanged bundles keep the version they were first published in). Only the platforms
+              the last build into DIR made are published; platform folders an earlier build left there are skipped
+              and named. All platforms or
               none: when one fails, no platform gets version N. With --sign-key (or the environment variable
               PACK_SIGN_KEY naming the file) each md5.txt is signed into md5.txt.sig with the private key that
               keygen made; without a key the lists are published unsigned, with a warning.

@@ -23,7 +23,7 @@ internal sealed class Publisher
         this.signer = signer;
     }
 
-    /// <summary>Publishes every platform found in the built folder as version <paramref name="version"/>; returns the version folders made.</summary>
+    /// <summary>Publishes the platforms the last build made (every platform folder when the built folder does not record them) as version <paramref name="version"/>; returns the version folders made.</summary>
     public List<string> Publish(int version)
     {
         if (version < 1) throw new PackException("--version must be a positive whole number");
@@ -32,7 +32,11 @@ internal sealed class Publisher
             throw new PackException($"the content-server folder '{cdn}' lies inside the built folder '{built}', which the next build rewrites: choose a folder outside it");
         string contentRoot = Path.Combine(built, "content");
         if (!Directory.Exists(contentRoot)) throw new PackException($"'{built}' is not a built folder (no content/ inside): run the build verb first", PackExit.NoInput);
-        var platforms = Directory.GetDirectories(contentRoot).Order(StringComparer.Ordinal)
+        var found = Directory.GetDirectories(contentRoot).Order(StringComparer.Ordinal).ToList();
+        // A platform folder that an earlier build left but the last one did not make holds old files: never a new version.
+        var made = OutputRecord.LastMade(built);
+        var stale = made == null ? [] : found.Where(d => !made.Contains("content/" + Path.GetFileName(d))).ToList();
+        var platforms = found.Except(stale)
             .Select(d => (Dir: d, Name: Path.GetFileName(d), Target: Path.Combine(cdn, Path.GetFileName(d), "v" + version.ToString(CultureInfo.InvariantCulture))))
             .ToList();
         foreach (var p in platforms)
@@ -58,6 +62,8 @@ internal sealed class Publisher
             throw;
         }
         foreach (var (_, _, report) in staged) say(report);
+        if (stale.Count > 0)
+            say($"skipped {string.Join(", ", stale.Select(Path.GetFileName))}: left in {contentRoot} by an earlier build, not made by the last one");
         return staged.Select(s => s.Target).ToList();
     }
 
