@@ -7,8 +7,11 @@ using Engine;
 namespace GameLib;
 
 /// <summary>Loads assets from bundles by priority and caches them with reference counts.</summary>
-public sealed class AssetLoader : Singleton<AssetLoader>
+public sealed class AssetLoader
 {
+    /// <summary>The current run's AssetLoader (made by the host object on first use).</summary>
+    public static AssetLoader Instance => HostRun.Current.AssetLoader;
+
     /// <summary>Bound on bundles loading at once at priority <see cref="AssetPriority.Second"/>.</summary>
     public const int MaxLoadingCount = 5;
 
@@ -24,8 +27,16 @@ public sealed class AssetLoader : Singleton<AssetLoader>
     private int loadingCount;
     private bool isCleaning;
 
-    /// <summary>Creates the (empty) loader; managers are made once, through <c>Instance</c>.</summary>
-    public AssetLoader() { lookup = assets.GetAlternateLookup<ReadOnlySpan<char>>(); }
+    private readonly BundleLoader bundles;
+    private readonly RoutineRunner routines;
+
+    /// <summary>Creates the (empty) loader of a run: bundles open through <paramref name="bundles"/>, passes run on <paramref name="routines"/>.</summary>
+    internal AssetLoader(BundleLoader bundles, RoutineRunner routines)
+    {
+        this.bundles = bundles;
+        this.routines = routines;
+        lookup = assets.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     /// <summary>Bundles taken from the queues whose pass has not ended.</summary>
     public int LoadingCount => loadingCount;
@@ -83,7 +94,7 @@ public sealed class AssetLoader : Singleton<AssetLoader>
         if (info.refc >= 1 && !withoutref) return;
         info.uobj.Destroy();
         assets.Remove(key);
-        if (retainABList.ContainsKey(bundleName)) BundleLoader.Instance.UnloadBundle(bundleName, true);
+        if (retainABList.ContainsKey(bundleName)) bundles.UnloadBundle(bundleName, true);
     }
 
     /// <summary>Routine: waits for pending loads, then empties the caches (objects are not destroyed here).</summary>
@@ -130,13 +141,13 @@ public sealed class AssetLoader : Singleton<AssetLoader>
         loadingCount++;
         // A bundle loader without its manifest never answers: the pass runs at once as a failed open, so the
         // requests get nothing instead of staying pending (which would also hold up Dispose for ever).
-        if (!BundleLoader.Instance.IsInitialized)
+        if (!bundles.IsInitialized)
         {
             Engine.Log.Error($"AssetLoader: '{bundleName}' cannot be opened: the bundle loader is not initialised.");
-            GameMgr.Instance.StartCoroutine(OnLoadAsset(bundleName, null));
+            routines.Start(OnLoadAsset(bundleName, null));
             return;
         }
-        BundleLoader.Instance.LoadAssetBundle(bundleName, ab => GameMgr.Instance.StartCoroutine(OnLoadAsset(bundleName, ab)));
+        bundles.LoadAssetBundle(bundleName, ab => routines.Start(OnLoadAsset(bundleName, ab)));
     }
 
     /// <summary>Routine: one pass over a bundle, serving every request pending for it (also those added during the pass).</summary>
@@ -167,7 +178,7 @@ public sealed class AssetLoader : Singleton<AssetLoader>
                 Call(request.callback, result);
             }
         }
-        if (!retainABList.ContainsKey(bundleName)) BundleLoader.Instance.UnloadBundle(bundleName, false);
+        if (!retainABList.ContainsKey(bundleName)) bundles.UnloadBundle(bundleName, false);
         loadRequests.Remove(bundleName);
         loadingCount--;
         Start();

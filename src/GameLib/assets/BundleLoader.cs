@@ -7,8 +7,21 @@ using Engine;
 namespace GameLib;
 
 /// <summary>Opens resource bundles with their dependencies and keeps them open while referenced.</summary>
-public sealed class BundleLoader : Singleton<BundleLoader>
+public sealed class BundleLoader
 {
+    /// <summary>The current run's BundleLoader (made by the host object on first use).</summary>
+    public static BundleLoader Instance => HostRun.Current.BundleLoader;
+
+    private readonly DownloadController controller;
+    private readonly RoutineRunner routines;
+
+    /// <summary>Creates the loader of a run: files resolve through <paramref name="controller"/>, opens run on <paramref name="routines"/>.</summary>
+    internal BundleLoader(DownloadController controller, RoutineRunner routines)
+    {
+        this.controller = controller;
+        this.routines = routines;
+    }
+
     /// <summary>The caller marker in <see cref="BundleInfo.pBundles"/>.</summary>
     public const string RootBundle = "RootBundle";
 
@@ -84,7 +97,7 @@ public sealed class BundleLoader : Singleton<BundleLoader>
                 callback?.Invoke(bundleName, null);
                 yield break;
             }
-            yield return DownloadController.Instance.CheckOnline(bundleName, name => fileName = name);
+            yield return controller.CheckOnline(bundleName, name => fileName = name);
         }
         string path = PathUtil.HotfixPath(fileName);
         if (!File.Exists(path))
@@ -102,7 +115,7 @@ public sealed class BundleLoader : Singleton<BundleLoader>
             // A downloaded file damaged since it arrived is checked against its digest and fetched again once.
             bool repaired = false;
             if (result == null && GlobalVar.isAndroidOrIOS)
-                yield return DownloadController.Instance.RepairFile(bundleName, ok => repaired = ok);
+                yield return controller.RepairFile(bundleName, ok => repaired = ok);
             if (repaired)
             {
                 var again = AssetBundle.LoadFromFileAsync(path);
@@ -115,8 +128,8 @@ public sealed class BundleLoader : Singleton<BundleLoader>
     }
 
     // True when the resource table exists, does not list the bundle and no file under its own name is in the hot-update directory.
-    private static bool IsUnlistedAndAbsent(string bundleName) =>
-        DownloadController.Instance.GetGameResDic() != null && !DownloadController.Instance.Lists(bundleName)
+    private bool IsUnlistedAndAbsent(string bundleName) =>
+        controller.GetGameResDic() != null && !controller.Lists(bundleName)
         && ResList.IsSafeName(bundleName) && !File.Exists(PathUtil.HotfixPath(bundleName));
 
     private static string UnlistedConsequence(string bundleName) =>
@@ -167,7 +180,7 @@ public sealed class BundleLoader : Singleton<BundleLoader>
                 info.bundleName = bundleName;
                 info.state = BundleLoadState.Loading;
                 bundles[bundleName] = info;
-                GameMgr.Instance.StartCoroutine(OnLoadBundle(bundleName, OnLoadBundleComplete));
+                routines.Start(OnLoadBundle(bundleName, OnLoadBundleComplete));
                 return;
         }
     }

@@ -6,10 +6,23 @@ using Engine;
 namespace GameLib;
 
 /// <summary>Turns a PNG file of the resource lists into a readable texture.</summary>
-public sealed class PngLoader : Singleton<PngLoader>
+public sealed class PngLoader
 {
+    /// <summary>The current run's PngLoader (made by the host object on first use).</summary>
+    public static PngLoader Instance => HostRun.Current.PngLoader;
+
+    private readonly DownloadController controller;
+    private readonly RoutineRunner routines;
+
+    /// <summary>Creates the loader of a run: files resolve through <paramref name="controller"/>, loads run on <paramref name="routines"/>.</summary>
+    internal PngLoader(DownloadController controller, RoutineRunner routines)
+    {
+        this.controller = controller;
+        this.routines = routines;
+    }
+
     /// <summary>Starts <see cref="Load"/> as a routine of its own; <paramref name="callback"/> gets the texture (owned by the caller) or null.</summary>
-    public void LoadPng(string bundleName, Action<Texture2D?>? callback) => GameMgr.Instance.StartCoroutine(Load(bundleName, callback));
+    public void LoadPng(string bundleName, Action<Texture2D?>? callback) => routines.Start(Load(bundleName, callback));
 
     /// <summary>Routine: resolves, copies out if needed, and decodes the PNG <paramref name="bundleName"/>.</summary>
     public IEnumerator Load(string bundleName, Action<Texture2D?>? callback)
@@ -17,7 +30,7 @@ public sealed class PngLoader : Singleton<PngLoader>
         string fileName = bundleName;
         bool listed = false;
         if (GlobalVar.isAndroidOrIOS)
-            yield return DownloadController.Instance.CheckOnline(bundleName, name => { fileName = name; listed = true; });
+            yield return controller.CheckOnline(bundleName, name => { fileName = name; listed = true; });
         string path = PathUtil.HotfixPath(fileName);
         Texture2D? texture = null;
         if (File.Exists(path))

@@ -6,8 +6,11 @@ using Engine;
 namespace GameLib;
 
 /// <summary>The object pool of scene objects, swept of objects kept too long.</summary>
-public sealed class PoolMgr : Singleton<PoolMgr>
+public sealed class PoolMgr
 {
+    /// <summary>The current run's PoolMgr (made by the host object on first use).</summary>
+    public static PoolMgr Instance => HostRun.Current.Pool;
+
     private readonly Dictionary<string, List<PoolObj>> poolStacks = new();
     private readonly List<string> delList = new();
     private Transform? poolTransform;

@@ -56,8 +56,11 @@ public sealed class CounterRecorder
 }
 
 /// <summary>Samples memory counters by name, for scripts that show memory figures.</summary>
-public sealed class DebugHelper : Singleton<DebugHelper>
+public sealed class DebugHelper
 {
+    /// <summary>The current run's DebugHelper (made by the host object on first use).</summary>
+    public static DebugHelper Instance => HostRun.Current.Debug;
+
     private const long MiB = 1048576;
 
     /// <summary>Running recorders by counter name.</summary>

@@ -22,7 +22,6 @@ public sealed partial class DeployConfig
     public const int DefaultScriptMemoryMiB = 1024;
 
     private static readonly string[] defaultMilestoneCodes = ["lnch00", "lnch01", "lnch02", "lnch03", "lnch04"];
-    private static DeployConfig? current;
 
     private DeployConfig(string versionInfoBaseUrl, IReadOnlyList<string> milestoneCodes, string ipEchoUrl, string? appVersion = null, string uploadSignKey = "",
         int scriptMemoryMiB = DefaultScriptMemoryMiB, ListKey? listKey = null)
@@ -36,12 +35,14 @@ public sealed partial class DeployConfig
         UploadSignKey = uploadSignKey;
     }
 
-    /// <summary>The settings in force, read from the packaged folder on first use.</summary>
-    public static DeployConfig Current => current ??= Load(FilePath);
+    /// <summary>The settings every run starts from before its file is read (and keeps when there is none).</summary>
+    public static DeployConfig Defaults { get; } = new(DefaultVersionInfoBaseUrl, defaultMilestoneCodes, DefaultIpEchoUrl);
+
+    /// <summary>The settings in force: the current run's, read from the packaged folder when the run began.</summary>
+    public static DeployConfig Current => HostRun.Current.Deploy;
 
     /// <summary>Where the settings file is looked for: the packaged folder of the running platform.</summary>
-    public static string FilePath => Path.Combine(
-        PathUtil.RootPackPathFor(GlobalVar.PlatformNameFor(Application.Platform) ?? GlobalVar.GamePlatform), FileName);
+    public static string FilePath => HostRun.Current.Paths.DeployFilePath;
 
     /// <summary>Base address of the version-info service (scheme and host, optionally a path).</summary>
     public string VersionInfoBaseUrl { get; }
@@ -108,8 +109,8 @@ public sealed partial class DeployConfig
         return new DeployConfig(versionBase, codes, ipEcho, appVersion, signKey, scriptMemory, listKey);
     }
 
-    /// <summary>Forgets the settings so the next use reads the file again.</summary>
-    internal static void Reload() => current = null;
+    /// <summary>Reads the current run's settings file again (after a change to it).</summary>
+    internal static void Reload() => HostRun.Current.Deploy = Load(FilePath);
 
     private static string? ValidUrl(JsonElement e, string path, string key)
     {

@@ -3,15 +3,15 @@ using Engine;
 
 namespace GameLib;
 
-/// <summary>Starts and stops routines on the game manager's frame component.</summary>
+/// <summary>Starts and stops routines on the frame component: the names scripts use over the current run's routine runner.</summary>
 public static class GameCoroutine
 {
     /// <summary>Starts a routine on the game manager and returns its handle.</summary>
-    public static RoutineHandle StartCoroutine(IEnumerator routine) => GameMgr.Instance.StartCoroutine(routine);
+    public static RoutineHandle StartCoroutine(IEnumerator routine) => HostRun.Current.Routines.Start(routine);
 
     /// <summary>Stops every routine running on the game manager.</summary>
-    public static void StopAllCoroutines() => GameMgr.Instance.StopAllCoroutines();
+    public static void StopAllCoroutines() => HostRun.Current.Routines.StopAll();
 
     /// <summary>Stops one routine; an absent handle is ignored.</summary>
-    public static void StopCoroutines(RoutineHandle? handle) => GameMgr.Instance.StopCoroutines(handle);
+    public static void StopCoroutines(RoutineHandle? handle) => HostRun.Current.Routines.Stop(handle);
 }

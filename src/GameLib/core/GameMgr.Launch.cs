@@ -21,7 +21,7 @@ public sealed partial class GameMgr
     public IEnumerator StartGame()
     {
         if (!PrepareLaunch()) yield break;
-        yield return LaunchViewMgr.Instance.OpenView();
+        yield return host.LaunchView.OpenView();
 
         launchProcess = 0.01f;
         if (GlobalVar.isMobile)
@@ -29,11 +29,11 @@ public sealed partial class GameMgr
             yield return RequestServer();
             if (GlobalVar.ServerInfo == null && !GlobalVar.Development) { AlertNoServer(); yield break; }
             if (GlobalVar.ServerInfo is { hotfix: 2 }) { AlertPackageRefused(); yield break; }
-            LaunchViewMgr.Instance.UpdateVersionTxt();
+            host.LaunchView.UpdateVersionTxt();
             // The version bookkeeping names the target's local list, so the table starts from a list this version already began
             // (an interrupted update resumes) or from the recorded version's list, not from the packaged one.
             if (GlobalVar.NextVersion != 0) SetCurUpdateVersion();
-            yield return DownloadController.Instance.Init();
+            yield return host.DownloadController.Init();
             if (GlobalVar.ServerInfo != null && !string.IsNullOrEmpty(GlobalVar.CDNUrl))
             {
                 hotfix = null;
@@ -41,9 +41,9 @@ public sealed partial class GameMgr
                 {
                     case 0:
                         SendMilestone(1);
-                        yield return DownloadController.Instance.DownloadInit(GlobalVar.ResVersion);
-                        if (!DownloadController.Instance.CompareOK()) { AlertNoResourceList(); yield break; }
-                        hotfix = DownloadController.Instance.StartHotfix();
+                        yield return host.DownloadController.DownloadInit(GlobalVar.ResVersion);
+                        if (!host.DownloadController.CompareOK()) { AlertNoResourceList(); yield break; }
+                        hotfix = host.DownloadController.StartHotfix();
                         if (hotfix != null)
                         {
                             SendMilestone(2);
@@ -64,10 +64,10 @@ public sealed partial class GameMgr
             }
         }
 
-        yield return BundleLoader.Instance.Init();
+        yield return host.BundleLoader.Init();
         launchProcess = 0;
-        LaunchViewMgr.Instance.SetProgress(1);
-        yield return LuaHelper.Instance.Init();
+        host.LaunchView.SetProgress(1);
+        yield return host.Lua.Init();
 
         isGameRun = true;
         SceneManager.Find("Main")?.Destroy();
@@ -101,7 +101,7 @@ public sealed partial class GameMgr
         LogHelper.Log("根目录：" + PathUtil.PackPath(""));
         LogHelper.Log("热更目录：" + PathUtil.HotfixPath(""));
         Tweening.Tweens.Init(recycleAllByDefault: true, useSafeMode: true, Tweening.LogBehaviour.Default);
-        FGuiMgr.Instance.Init();
+        host.Gui.Init();
         return true;
     }
 
@@ -146,13 +146,13 @@ public sealed partial class GameMgr
     {
         yield return ReadGameConf();
         var url = GlobalVar.RemoteUrl + "&t=" + (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds.ToString(CultureInfo.InvariantCulture);
-        yield return HttpMgr.Instance.GetText(url, request => VersionInfoReply.Apply(request?.Text), 10, ServerTimeout);
+        yield return host.Http.GetText(url, request => VersionInfoReply.Apply(request?.Text), 10, ServerTimeout);
     }
 
     /// <summary>Reads the pack config "packini" from the packaged directory and takes its first field as the version-info URL.</summary>
     internal IEnumerator ReadGameConf()
     {
-        yield return HttpMgr.Instance.GetText(PathUtil.PackPath(PackConfig.FileName), request =>
+        yield return host.Http.GetText(PathUtil.PackPath(PackConfig.FileName), request =>
         {
             if (request?.Text is { } text) GlobalVar.RemoteUrl = PackConfig.RemoteUrlOf(text);
         }, 2, ServerTimeout);
@@ -171,9 +171,9 @@ public sealed partial class GameMgr
         SendMilestone(4);
     }
 
-    private static void ShowHotfixState(DownloadBundle queue)
+    private void ShowHotfixState(DownloadBundle queue)
     {
-        var view = LaunchViewMgr.Instance;
+        var view = host.LaunchView;
         view.SetShuoMing(string.Format(CultureInfo.InvariantCulture, "U:{0:F}M/{1:F}M S:{2}KB/S",
             queue.ReceiveBytes / 1024f, queue.TotalBytes / 1024f, queue.Speed));
         // An empty total (every file of size 0) shows an empty bar rather than an undefined fraction.
@@ -190,13 +190,13 @@ public sealed partial class GameMgr
         hotfix = null;
     }
 
-    private void AlertNoServer() => LaunchViewMgr.Instance.OpenAlert("Error Code=101", Relaunch);
+    private void AlertNoServer() => host.LaunchView.OpenAlert("Error Code=101", Relaunch);
 
-    private static void AlertPackageRefused() =>
-        LaunchViewMgr.Instance.OpenAlert("Error Code=102-[" + GlobalVar.PackVersion + "]", () => Application.Quit());
+    private void AlertPackageRefused() =>
+        host.LaunchView.OpenAlert("Error Code=102-[" + GlobalVar.PackVersion + "]", () => Application.Quit());
 
     private void AlertNoResourceList() =>
-        LaunchViewMgr.Instance.OpenAlert(string.Format(CultureInfo.InvariantCulture, "Error Code=103-[{0}]", GlobalVar.ResVersion), Relaunch);
+        host.LaunchView.OpenAlert(string.Format(CultureInfo.InvariantCulture, "Error Code=103-[{0}]", GlobalVar.ResVersion), Relaunch);
 
     private void Relaunch() => StartCoroutine(StartGame());
 

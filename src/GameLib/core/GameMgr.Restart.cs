@@ -17,22 +17,22 @@ public sealed partial class GameMgr
             LogHelper.Log("ReStartGame ignored: a restart is already running", LogColor.Orange);
             return;
         }
-        restart = GameCoroutine.StartCoroutine(Dispose());
+        restart = host.Routines.Start(Dispose());
     }
 
     private IEnumerator Dispose()
     {
         isGameRun = false;
-        AudioMgr.Instance.Dispose();
-        EffectMgr.Instance.Dispose();
-        yield return LaunchViewMgr.Instance.OpenView();
-        yield return PoolMgr.Instance.Dispose();
-        yield return AssetLoader.Instance.Dispose();
-        yield return BundleLoader.Instance.Dispose();
-        yield return DownloadController.Instance.Dispose();
-        FGuiMgr.Instance.Dispose();
+        host.Audio.Dispose();
+        host.Effects.Dispose();
+        yield return host.LaunchView.OpenView();
+        yield return host.Pool.Dispose();
+        yield return host.AssetLoader.Dispose();
+        yield return host.BundleLoader.Dispose();
+        yield return host.DownloadController.Dispose();
+        host.Gui.Dispose();
         AssetBundle.UnloadAll(false);
-        yield return LuaHelper.Instance.Dispose();
+        yield return host.Lua.Dispose();
         GC.Collect();
         yield return null;
         UnusedAssets.Unload();

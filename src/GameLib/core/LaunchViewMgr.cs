@@ -7,8 +7,11 @@ namespace GameLib;
 
 /// <summary>The launch screen: progress, description and version lines, approval number and a one-button alert,
 /// built from the component "LaunchView" of the built-in UI library "LanuchUI/launch".</summary>
-public sealed class LaunchViewMgr : Singleton<LaunchViewMgr>
+public sealed class LaunchViewMgr
 {
+    /// <summary>The current run's LaunchViewMgr (made by the host object on first use).</summary>
+    public static LaunchViewMgr Instance => HostRun.Current.LaunchView;
+
     /// <summary>Built-in resource path of the launch UI library.</summary>
     public const string LibraryPath = "LanuchUI/launch";
     /// <summary>Name of the launch UI library.</summary>

@@ -19,10 +19,10 @@ public enum TerminalState
 public sealed class LogErrorTip : Component
 {
     /// <summary>The active overlay, or null.</summary>
-    public static LogErrorTip? instance;
+    public static LogErrorTip? instance { get => HostRun.Current.Diagnostics.ErrorOverlay; set => HostRun.Current.Diagnostics.ErrorOverlay = value; }
 
-    /// <summary>The collected entries, shared by every overlay and kept for the whole process.</summary>
-    public static List<string> logs { get; set; } = new();
+    /// <summary>The collected entries, shared by every overlay of the run.</summary>
+    public static List<string> logs { get => HostRun.Current.Diagnostics.ErrorLogs; set => HostRun.Current.Diagnostics.ErrorLogs = value; }
 
     /// <summary>The active overlay survives scene loads.</summary>
     public bool singleton = true;

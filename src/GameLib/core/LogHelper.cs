@@ -10,7 +10,7 @@ public static class LogHelper
     public const string DebugConsoleNodeName = "DebugConsole";
 
     /// <summary>The in-game console's scene node while it exists.</summary>
-    public static Node? debugConsole;
+    public static Node? debugConsole { get => HostRun.Current.Diagnostics.DebugConsole; set => HostRun.Current.Diagnostics.DebugConsole = value; }
 
     /// <summary>Logs a message at information level, wrapped in the colour's tag for colours 1 to 4.</summary>
     public static void Log(object? message, LogColor color = LogColor.Default)
@@ -87,6 +87,4 @@ public static class LogHelper
 
     private static Node? Stage => GlobalVar.GameStage is { Node.IsDestroyed: false } t ? t.Node : SceneManager.Find("GameStage");
 
-    /// <summary>Forgets the console node (test isolation, after the engine world was replaced).</summary>
-    internal static void ResetConsole() => debugConsole = null;
 }

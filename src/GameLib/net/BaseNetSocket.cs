@@ -79,7 +79,7 @@ public abstract class BaseNetSocket
     }
 
     /// <summary>The limit that new connections take for <see cref="MaxFrameLength"/>: 16 MiB unless changed.</summary>
-    public static int DefaultMaxFrameLength { get; set; } = 16 * 1024 * 1024;
+    public static int DefaultMaxFrameLength { get => HostRun.Current.Sockets.MaxFrameLength; set => HostRun.Current.Sockets.MaxFrameLength = value; }
 
     /// <summary>The largest body length accepted in a received frame; a larger (or negative) one raises Exception and closes the connection.</summary>
     public int MaxFrameLength
@@ -93,16 +93,16 @@ public abstract class BaseNetSocket
     }
 
     /// <summary>The limit that new connections take for <see cref="MaxPendingEvents"/>: 262,144 unless changed (a few seconds of a busy server's messages).</summary>
-    public static int DefaultMaxPendingEvents { get; set; } = 262144;
+    public static int DefaultMaxPendingEvents { get => HostRun.Current.Sockets.MaxPendingEvents; set => HostRun.Current.Sockets.MaxPendingEvents = value; }
 
     /// <summary>The limit that new connections take for <see cref="MaxPendingBytes"/>: 64 MiB unless changed.</summary>
-    public static long DefaultMaxPendingBytes { get; set; } = 64L * 1024 * 1024;
+    public static long DefaultMaxPendingBytes { get => HostRun.Current.Sockets.MaxPendingBytes; set => HostRun.Current.Sockets.MaxPendingBytes = value; }
 
     /// <summary>The limit that new connections take for <see cref="MaxSendBufferBytes"/>: 32 MiB unless changed.</summary>
-    public static long DefaultMaxSendBufferBytes { get; set; } = 32L * 1024 * 1024;
+    public static long DefaultMaxSendBufferBytes { get => HostRun.Current.Sockets.MaxSendBufferBytes; set => HostRun.Current.Sockets.MaxSendBufferBytes = value; }
 
     /// <summary>The limit that new connections take for <see cref="MaxCallbackEventsPerFrame"/>: 1,024 unless changed.</summary>
-    public static int DefaultMaxCallbackEventsPerFrame { get; set; } = 1024;
+    public static int DefaultMaxCallbackEventsPerFrame { get => HostRun.Current.Sockets.MaxCallbackEventsPerFrame; set => HostRun.Current.Sockets.MaxCallbackEventsPerFrame = value; }
 
     /// <summary>The most events <see cref="Callback"/> receives in one frame; later ones wait for the next frames.</summary>
     public int MaxCallbackEventsPerFrame

@@ -6,8 +6,16 @@ namespace GameLib;
 
 /// <summary>The host's single entry point for HTTP: text requests with retries, JSON and form posts, the signed screenshot upload,
 /// image downloads and the customer-service image cache. Every request runs as a routine and reports on the main thread.</summary>
-public sealed class HttpMgr : Singleton<HttpMgr>
+public sealed class HttpMgr
 {
+    /// <summary>The current run's HttpMgr (made by the host object on first use).</summary>
+    public static HttpMgr Instance => HostRun.Current.Http;
+
+    private readonly RoutineRunner routines;
+
+    /// <summary>Creates the HTTP manager of a run; its requests run on <paramref name="routines"/>.</summary>
+    internal HttpMgr(RoutineRunner routines) => this.routines = routines;
+
     /// <summary>Name of the content type header.</summary>
     public const string CONTENT_TYPE = "Content-Type";
     /// <summary>Content type of JSON bodies.</summary>
@@ -53,7 +61,7 @@ public sealed class HttpMgr : Singleton<HttpMgr>
     /// <summary>Starts <see cref="GetText"/> without a time-out on the game manager; <paramref name="callback"/> gets the response
     /// text, or null after the last failed attempt.</summary>
     public void HttpGetText(string url, Action<string?>? callback, int loop) =>
-        GameCoroutine.StartCoroutine(GetText(url, request => callback?.Invoke(request?.Text), loop, 0));
+        routines.Start(GetText(url, request => callback?.Invoke(request?.Text), loop, 0));
 
     /// <summary>Routine: POSTs <paramref name="postData"/> (UTF-8, JSON content type; no body when empty) once, without time-out;
     /// calls back 0 with the response text, or 1 with the error text after a connection error or HTTP error status.</summary>
@@ -83,7 +91,7 @@ public sealed class HttpMgr : Singleton<HttpMgr>
 
     /// <summary>Starts <see cref="PostJson"/> on the game manager.</summary>
     public void HttpPostJson(string url, string? postData, Action<int, string>? callback) =>
-        GameCoroutine.StartCoroutine(PostJson(url, postData, callback));
+        routines.Start(PostJson(url, postData, callback));
 
     /// <summary>Routine: POSTs a multipart form once; calls back 0 with the response text, or 1 with the error text.</summary>
     public IEnumerator PostForm(string url, WebForm formData, Action<int, string>? complete)
@@ -145,7 +153,7 @@ public sealed class HttpMgr : Singleton<HttpMgr>
             .AddField("sign", sign)
             .AddField("device_id", deviceId)
             .AddField("device_info", deviceInfo);
-        GameCoroutine.StartCoroutine(PostForm(url, form, callback));
+        routines.Start(PostForm(url, form, callback));
     }
 
     /// <summary>Routine: GETs <paramref name="url"/> as a readable image; calls back with it, or null after a connection or HTTP error
@@ -169,7 +177,7 @@ public sealed class HttpMgr : Singleton<HttpMgr>
     public void HttpGetTexture(string url, Action<Texture2D?>? callback)
     {
         LogHelper.Log("====> Http加载" + nameof(Texture2D) + "：" + url, LogColor.Green);
-        GameCoroutine.StartCoroutine(GetTexture(url, texture => callback?.Invoke(texture)));
+        routines.Start(GetTexture(url, texture => callback?.Invoke(texture)));
     }
 
     /// <summary>Makes sure a customer-service image is cached at <c>kefu/{path}/{filename}</c> in the hot-update directory: calls back
@@ -203,7 +211,7 @@ public sealed class HttpMgr : Singleton<HttpMgr>
             callback?.Invoke(true);
             return;
         }
-        GameCoroutine.StartCoroutine(GetTexture(url, texture =>
+        routines.Start(GetTexture(url, texture =>
         {
             if (texture == null)
             {

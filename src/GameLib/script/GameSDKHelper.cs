@@ -11,7 +11,7 @@ public static class GameSDKHelper
     public const string JavaClassName = "com.nembra.helper.LuaHelper";
 
     /// <summary>Handle of the SDK helper class, resolved on first use on Android.</summary>
-    private static JavaClass? javaClazz;
+    private static JavaClass? javaClazz { get => HostRun.Current.Bridges.SdkClass; set => HostRun.Current.Bridges.SdkClass = value; }
 
     /// <summary>Sends an analytics event: with <paramref name="from"/> 1 the text is a milestone code (overridable by index through
     /// <see cref="GlobalVar.GameEventKeys"/>), otherwise a JSON object whose "eventName" holds the code. Failures are swallowed.</summary>
@@ -66,6 +66,4 @@ public static class GameSDKHelper
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Forgets the class handle (test isolation).</summary>
-    internal static void Reset() => javaClazz = null;
 }

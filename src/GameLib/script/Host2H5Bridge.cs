@@ -13,22 +13,24 @@ public static class Host2H5Bridge
     internal const string ShareShotFileName = "fenxiang.png";
 
     /// <summary>The script function receiving browser callbacks.</summary>
-    private static Action<string>? luaFunc;
+    private static Action<string>? luaFunc { get => B.BrowserCallback; set => B.BrowserCallback = value; }
+
+    private static BridgeState B => HostRun.Current.Bridges;
 
     /// <summary>The player's id, kept for the browser side.</summary>
-    public static int userId;
+    public static int userId { get => B.UserId; set => B.UserId = value; }
 
     /// <summary>The game's id on the web platform, kept for the browser side.</summary>
-    public static int appId;
+    public static int appId { get => B.AppId; set => B.AppId = value; }
 
     /// <summary>Account information from the web page, kept for the browser side.</summary>
-    public static JsonObject? info;
+    public static JsonObject? info { get => B.Info; set => B.Info = value; }
 
     /// <summary>System information from the web page, kept for the browser side.</summary>
-    public static JsonObject? infoSys;
+    public static JsonObject? infoSys { get => B.InfoSys; set => B.InfoSys = value; }
 
     /// <summary>Update information from the web page, kept for the browser side.</summary>
-    public static JsonObject? infoUp;
+    public static JsonObject? infoUp { get => B.InfoUp; set => B.InfoUp = value; }
 
     /// <summary>The registered browser callback function, for the browser's callback entry.</summary>
     internal static Action<string>? LuaFunc => luaFunc;

@@ -8,7 +8,7 @@ namespace GameLib;
 public static class Host2IOSBridge
 {
     /// <summary>The script function receiving iOS callbacks.</summary>
-    private static Action<string>? luaFunc;
+    private static Action<string>? luaFunc { get => HostRun.Current.Bridges.IOSCallback; set => HostRun.Current.Bridges.IOSCallback = value; }
 
     /// <summary>Registers the script function that receives iOS callbacks, replacing the previous one; null unregisters.</summary>
     public static void RegisLuaFunc(Action<string>? func) => luaFunc = func;

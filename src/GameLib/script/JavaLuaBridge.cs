@@ -7,7 +7,7 @@ namespace GameLib;
 public sealed class JavaLuaBridge : IDisposable
 {
     /// <summary>The script function receiving Android callbacks; shared by all bridges.</summary>
-    private static Action<string>? luaFunc;
+    private static Action<string>? luaFunc { get => HostRun.Current.Bridges.JavaCallback; set => HostRun.Current.Bridges.JavaCallback = value; }
 
     /// <summary>The Java class handle, or null when no class of that name exists or after <see cref="Dispose"/>.</summary>
     private JavaClass? javaClazz;

@@ -8,8 +8,11 @@ namespace GameLib;
 public delegate void __G__TRACKBACK__(string error);
 
 /// <summary>Owns the Lua environment: creates it at the end of the launch, drives the scripts' update, forwards engine errors, tears it down on restart.</summary>
-public sealed class LuaHelper : Singleton<LuaHelper>
+public sealed class LuaHelper
 {
+    /// <summary>The current run's LuaHelper (made by the host object on first use).</summary>
+    public static LuaHelper Instance => HostRun.Current.Lua;
+
     /// <summary>Fixed text logged when the environment cannot be disposed because the host still holds script functions.</summary>
     public const string UnreleasedCallbacksMessage = "C#回调没有全部释放，请检查！";
     /// <summary>Start of the error line logged when the scripts' update raises an error.</summary>
@@ -34,7 +37,7 @@ public sealed class LuaHelper : Singleton<LuaHelper>
     private static readonly WorldLocal<RunSettings> runSettings = new(() => new RunSettings(ScriptFolders(), Application.DevelopmentMode));
     private readonly LogCallback logListener;
 
-    /// <summary>Creates the manager (through <see cref="Singleton{T}.Instance"/>).</summary>
+    /// <summary>Creates the manager (the host object makes one per run).</summary>
     public LuaHelper() => logListener = OnLogMessage;
 
     /// <summary>Routine: creates the environment, loads the scripts, reads their globals and calls <c>main</c>.</summary>
@@ -131,17 +134,6 @@ public sealed class LuaHelper : Singleton<LuaHelper>
         loader = null;
     }
 
-    /// <summary>Drops the current environment without the disposal routine (test worlds start from nothing).</summary>
-    internal static void ShutdownForTests()
-    {
-        if (!HasInstance) return;
-        var h = Instance;
-        Log.MessageReceived -= h.logListener;
-        h._tracebackFunc = null;
-        h.luaUpdate = null;
-        h.luaEnv?.TryDispose(out _);
-        h.luaEnv = null;
-    }
 
     // Engine errors, failed assertions and exceptions reach the scripts' handler while it exists.
     private void OnLogMessage(string message, string stackTrace, LogType type)

@@ -9,8 +9,11 @@ using UIKit;
 namespace GameLib;
 
 /// <summary>The UI package manager over the UI toolkit.</summary>
-public sealed class FGuiMgr : Singleton<FGuiMgr>
+public sealed class FGuiMgr
 {
+    /// <summary>The current run's FGuiMgr (made by the host object on first use).</summary>
+    public static FGuiMgr Instance => HostRun.Current.Gui;
+
     /// <summary>Family name of the built-in font.</summary>
     public const string BuiltInFamily = "afont";
     /// <summary>Family name of the font from the font bundle.</summary>

@@ -32,7 +32,19 @@ public sealed class DownloadBundle
     private readonly List<ResInfo> takenAhead = new();
 
     /// <summary>Creates a queue bounded to <paramref name="maxload"/> files in progress.</summary>
-    public DownloadBundle(int maxload) { DownloadLimit = maxload; }
+    public DownloadBundle(int maxload) : this(maxload, HostRun.Current.Downloader, HostRun.Current.Routines) { }
+
+    private readonly Downloader downloader;
+    private readonly RoutineRunner routines;
+
+    /// <summary>Creates a queue bounded to <paramref name="maxload"/> files in progress, fetching through <paramref name="downloader"/>
+    /// with its workers on <paramref name="routines"/>.</summary>
+    internal DownloadBundle(int maxload, Downloader downloader, RoutineRunner routines)
+    {
+        DownloadLimit = maxload;
+        this.downloader = downloader;
+        this.routines = routines;
+    }
 
     /// <summary>Sum of the sizes of every file added, in KiB.</summary>
     public ulong TotalBytes { get; set; }
@@ -70,7 +82,7 @@ public sealed class DownloadBundle
         starting = true;
         try
         {
-            for (int k = 0; DownloadLimit - downloadCount > k; k++) GameCoroutine.StartCoroutine(Worker());
+            for (int k = 0; DownloadLimit - downloadCount > k; k++) routines.Start(Worker());
         }
         finally { starting = false; }
     }
@@ -80,7 +92,7 @@ public sealed class DownloadBundle
     {
         wait = true;
         // Files taken ahead that have not started yet wait like any other next file.
-        foreach (var info in takenAhead) Downloader.Instance.HoldAhead(info.bundleName);
+        foreach (var info in takenAhead) downloader.HoldAhead(info.bundleName);
     }
 
     /// <summary>Routine: stops the queue for good, aborting every transfer in flight without callbacks.</summary>
@@ -91,7 +103,7 @@ public sealed class DownloadBundle
         if (downloadCount > 0)
         {
             LogHelper.Log("===> DownloadBundle Dispose :[还有资源在下载？]", LogColor.Red);
-            Downloader.Instance.Dispose();
+            downloader.Dispose();
             downloadCount = 0;
             yield return null;
         }
@@ -115,7 +127,7 @@ public sealed class DownloadBundle
                     ahead = null;
                     takenAhead.Remove(info);
                     downloadCount++;
-                    started = wait && Downloader.Instance.HoldAhead(info.bundleName);
+                    started = wait && downloader.HoldAhead(info.bundleName);
                 }
                 else
                 {
@@ -135,7 +147,7 @@ public sealed class DownloadBundle
                 // A file taken ahead whose transfer already runs was taken before the pause; the pause then holds the one after it.
                 if (wait && !started)
                 {
-                    while (Downloader.Instance.DownloadCount > 0) yield return wait1s;
+                    while (downloader.DownloadCount > 0) yield return wait1s;
                     wait = false;
                 }
                 yield return Fetch(info, () => ahead = TakeAhead());
@@ -149,7 +161,7 @@ public sealed class DownloadBundle
             if (ahead != null)
             {
                 takenAhead.Remove(ahead);
-                Downloader.Instance.DropAhead(ahead.bundleName);
+                downloader.DropAhead(ahead.bundleName);
             }
         }
     }
@@ -161,7 +173,7 @@ public sealed class DownloadBundle
     {
         if (starting || isDispose || wait || downloadQueue.Count == 0) return null;
         var next = downloadQueue.Peek();
-        if (next.rtype == (int)ResType.Local || Downloader.Instance.IsFetching(next.bundleName)) return null;
+        if (next.rtype == (int)ResType.Local || downloader.IsFetching(next.bundleName)) return null;
         takenAhead.Add(downloadQueue.Dequeue());
         return next;
     }
@@ -174,7 +186,7 @@ public sealed class DownloadBundle
             LogHelper.Log("资源已经下载完毕了哦~  bundleName=" + info.bundleName, LogColor.Yellow);
             yield break;
         }
-        yield return Downloader.Instance.CreateRequest(info, (state, bytes) => OnFile(info, state, bytes), takeAhead);
+        yield return downloader.CreateRequest(info, (state, bytes) => OnFile(info, state, bytes), takeAhead);
     }
 
     private void OnFile(ResInfo info, DownState state, ulong bytes)

@@ -5,8 +5,26 @@ namespace GameLib;
 
 /// <summary>Runs the hot update and says which local file holds each bundle: owns the resource table and the three download
 /// queues (launch, background, insert).</summary>
-public sealed class DownloadController : Singleton<DownloadController>
+public sealed class DownloadController
 {
+    /// <summary>The current run's DownloadController (made by the host object on first use).</summary>
+    public static DownloadController Instance => HostRun.Current.DownloadController;
+
+    private readonly Downloader downloader;
+    private readonly ResourcePaths paths;
+    private readonly RoutineRunner routines;
+    private readonly Func<string, IEnumerable<string>> dependenciesOf;
+
+    /// <summary>Creates the controller of a run: files arrive through <paramref name="downloader"/> at <paramref name="paths"/>, its
+    /// routines run on <paramref name="routines"/>, and <paramref name="dependenciesOf"/> lists every bundle a bundle depends on.</summary>
+    internal DownloadController(Downloader downloader, ResourcePaths paths, RoutineRunner routines, Func<string, IEnumerable<string>> dependenciesOf)
+    {
+        this.downloader = downloader;
+        this.paths = paths;
+        this.routines = routines;
+        this.dependenciesOf = dependenciesOf;
+    }
+
     private DownloadData? downloadData;
     private DownloadBundle? hotfix;
     private DownloadBundle? fenbao;
@@ -17,7 +35,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     public IEnumerator Init()
     {
         SweepPartialFiles();
-        downloadData = new DownloadData();
+        downloadData = new DownloadData(routines);
         yield return downloadData.LoadLocalMd5();
     }
 
@@ -26,12 +44,12 @@ public sealed class DownloadController : Singleton<DownloadController>
     {
         if (!GlobalVar.isWebGL)
         {
-            hotfix = new DownloadBundle(5);
-            fenbao = new DownloadBundle(1);
-            insert = new DownloadBundle(5);
-            Downloader.Instance.DownloadComplete = OnDownloadFileComplete;
+            hotfix = new DownloadBundle(5, downloader, routines);
+            fenbao = new DownloadBundle(1, downloader, routines);
+            insert = new DownloadBundle(5, downloader, routines);
+            downloader.DownloadComplete = OnDownloadFileComplete;
         }
-        downloadData ??= new DownloadData();
+        downloadData ??= new DownloadData(routines);
         yield return downloadData.CompareData(version);
         if (downloadData.isDone && !GlobalVar.isWebGL) LocalFileCheck.Run(downloadData.GameResDic);
     }
@@ -90,7 +108,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     /// <summary>Puts the deferred ones among a bundle and everything it depends on into the insert queue now; null when none is
     /// deferred. The bundle loader's cached dependency list is left as it is.</summary>
     public DownloadBundle? CheckExitRes(string bundleName) =>
-        StartInset(new List<string>(BundleLoader.Instance.GetBundleAllDep(bundleName)) { bundleName });
+        StartInset(new List<string>(dependenciesOf(bundleName)) { bundleName });
 
     /// <summary>The bundle's browser file name: the entry's name when the table lists the bundle (empty when the list gave none),
     /// otherwise the bundle name.</summary>
@@ -116,7 +134,7 @@ public sealed class DownloadController : Singleton<DownloadController>
             case ResType.Pack:
                 yield return CopyFromPackage(info, ok => forgotten = !ok);
                 break;
-            case ResType.Local when !File.Exists(PathUtil.HotfixPath(info.md5)) && !string.IsNullOrEmpty(GlobalVar.CDNUrl):
+            case ResType.Local when !File.Exists(paths.HotfixPath(info.md5)) && !string.IsNullOrEmpty(GlobalVar.CDNUrl):
                 // A local file deleted since it arrived is fetched again now instead of failing to open.
                 LogHelper.Log("本地资源文件缺失，重新下载：" + bundleName, LogColor.Yellow);
                 yield return FetchNow(info, ok => forgotten = !ok);
@@ -140,7 +158,7 @@ public sealed class DownloadController : Singleton<DownloadController>
             done(false);
             yield break;
         }
-        var path = PathUtil.HotfixPath(info.md5);
+        var path = paths.HotfixPath(info.md5);
         // Hashed off the main thread: the frame goes on while a large bundle is read.
         var digest = Task.Run(() =>
         {
@@ -173,7 +191,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     {
         bool ok = false;
         fenbao?.Wait();
-        yield return Downloader.Instance.CreateRequest(info, (state, _) =>
+        yield return downloader.CreateRequest(info, (state, _) =>
         {
             if (state == DownState.Downloaded)
             {
@@ -185,7 +203,7 @@ public sealed class DownloadController : Singleton<DownloadController>
                 LogHelper.Log("在线下载资源失败=> bundleName=" + info.bundleName, LogColor.Red);
         });
         // A transfer of this file that another caller started and that is ours to join ends the same way.
-        done(ok || (info.rtype == (int)ResType.Local && File.Exists(PathUtil.HotfixPath(info.md5))));
+        done(ok || (info.rtype == (int)ResType.Local && File.Exists(paths.HotfixPath(info.md5))));
     }
 
     /// <summary>Routine: stops every queue (each to its end before the next) and drops the table.</summary>
@@ -202,11 +220,11 @@ public sealed class DownloadController : Singleton<DownloadController>
 
     // Transfers write under a temporary ".part" name until verified; a killed process leaves them behind. No transfer runs when a
     // launch starts, so every one found then is stale.
-    private static void SweepPartialFiles()
+    private void SweepPartialFiles()
     {
         if (GlobalVar.isWebGL) return;
-        var root = PathUtil.RootHotfixPath;
-        if (!Directory.Exists(root) || Path.GetFullPath(root) == Path.GetFullPath(PathUtil.RootPackPath)) return;
+        var root = paths.RootHotfixPath;
+        if (!Directory.Exists(root) || Path.GetFullPath(root) == Path.GetFullPath(paths.RootPackPath)) return;
         try
         {
             foreach (var part in Directory.EnumerateFiles(root, "*.part", SearchOption.AllDirectories)) File.Delete(part);
@@ -223,7 +241,7 @@ public sealed class DownloadController : Singleton<DownloadController>
     {
         if (downloadData == null || saveDue) return;
         saveDue = true;
-        GameCoroutine.StartCoroutine(SaveAtEndOfFrame());
+        routines.Start(SaveAtEndOfFrame());
     }
 
     private IEnumerator SaveAtEndOfFrame()
@@ -242,14 +260,14 @@ public sealed class DownloadController : Singleton<DownloadController>
     // Copies a packaged file to its md5 name; the copy is verified like a download, so an unverified file never gets that name.
     private IEnumerator CopyFromPackage(ResInfo info, Action<bool> done)
     {
-        var target = PathUtil.HotfixPath(info.md5);
+        var target = paths.HotfixPath(info.md5);
         WebRequest request;
         try
         {
             if (!ResList.IsSafeName(info.bundleName) || !ResList.IsDigest(info.md5))
                 throw new ArgumentException("bundle name would leave its directory, or md5 is not 32 lower-case hex digits");
             if (File.Exists(target)) File.Delete(target);
-            request = WebRequest.Get(PathUtil.PackPath(info.bundleName));
+            request = WebRequest.Get(paths.PackPath(info.bundleName));
             request.DownloadPath = target;
             request.ExpectedMd5 = info.md5;
         }

@@ -17,6 +17,14 @@ public sealed class DownloadData
     /// <summary>Name of a remote list's signature file, beside the list.</summary>
     public static string SignatureFileName => GlobalVar.RemoteMd5FileName + ".sig";
 
+    private readonly RoutineRunner routines;
+
+    /// <summary>Creates an empty table of the current run.</summary>
+    public DownloadData() : this(HostRun.Current.Routines) { }
+
+    /// <summary>Creates an empty table whose list fetches run on <paramref name="routines"/>.</summary>
+    internal DownloadData(RoutineRunner routines) => this.routines = routines;
+
     /// <summary>The resource table keyed by bundle name.</summary>
     public Dictionary<string, ResInfo> GameResDic { get; set; } = new();
     /// <summary>True once a comparison with the remote list succeeded.</summary>
@@ -48,7 +56,7 @@ public sealed class DownloadData
     {
         var url = PathUtil.RemoteUrl(version, GlobalVar.RemoteMd5FileName);
         byte[]? bytes = null;
-        yield return GameCoroutine.StartCoroutine(ListFetch.Bytes(url, ListRetries, ListTimeoutSeconds, MaxListBytes, b => bytes = b));
+        yield return routines.Start(ListFetch.Bytes(url, ListRetries, ListTimeoutSeconds, MaxListBytes, b => bytes = b));
         if (bytes == null)
         {
             LogHelper.Log("获取远程MD5信息失败：" + url, LogColor.Red);
@@ -90,7 +98,7 @@ public sealed class DownloadData
     }
 
     // Checks the remote list against its signature file when deploy.json names a list key; without one, warns that it is unverified.
-    private static IEnumerator VerifySignature(int version, string url, byte[] list, Action<bool> done)
+    private IEnumerator VerifySignature(int version, string url, byte[] list, Action<bool> done)
     {
         var key = DeployConfig.Current.ListPublicKey;
         if (!key.IsSet)
@@ -105,7 +113,7 @@ public sealed class DownloadData
         {
             var sigUrl = PathUtil.RemoteUrl(version, SignatureFileName);
             byte[]? signature = null;
-            yield return GameCoroutine.StartCoroutine(ListFetch.Bytes(sigUrl, ListRetries, ListTimeoutSeconds, MaxSignatureBytes, b => signature = b));
+            yield return routines.Start(ListFetch.Bytes(sigUrl, ListRetries, ListTimeoutSeconds, MaxSignatureBytes, b => signature = b));
             refused = signature == null ? "签名文件无法获取：" + sigUrl : key.Verify(list, signature);
         }
         if (refused != null) LogHelper.Log("远程资源列表签名验证失败，已拒绝：" + url + " (" + refused + ")", LogColor.Red);

@@ -8,8 +8,11 @@ namespace GameLib;
 /// <remarks>A file is stored under its md5 name only when the MD5 of its bytes equals the entry's md5: the digest is computed while
 /// the body streams, off the main thread, and a body that does not match never gets that name. Every end raises
 /// <see cref="DownloadComplete"/>.</remarks>
-public sealed class Downloader : Singleton<Downloader>
+public sealed class Downloader
 {
+    /// <summary>The current run's Downloader (made by the host object on first use).</summary>
+    public static Downloader Instance => HostRun.Current.Downloader;
+
     /// <summary>Time-out of one file request, in seconds.</summary>
     public const int DownTimeOut = 600;
 

@@ -1,38 +1,27 @@
-using System.Globalization;
 using Engine;
 
 namespace GameLib;
 
 /// <summary>Turns resource names into locations: the packaged directory, the hot-update directory and the content server.</summary>
-/// <remarks>The layout follows the platform the engine reports; <see cref="GlobalVar"/> supplies the folder names on every call.</remarks>
+/// <remarks>The names scripts use; each member reads the current run's <see cref="ResourcePaths"/>.</remarks>
 public static class PathUtil
 {
+    private static ResourcePaths P => HostRun.Current.Paths;
+
     /// <summary>Base location of the packaged data in the browser build.</summary>
-    public static string WebGLDefaultPath = Application.DataPath;
+    public static string WebGLDefaultPath { get => P.WebGLDefaultPath; set => P.WebGLDefaultPath = value; }
 
     /// <summary>The packaged (read-only) directory.</summary>
-    public static string RootPackPath => RootPackPathFor(GlobalVar.GamePlatform);
+    public static string RootPackPath => P.RootPackPath;
 
     /// <summary>The writable hot-update directory.</summary>
-    public static string RootHotfixPath => Application.Platform switch
-    {
-        RuntimePlatform.Desktop => RootPackPath,
-        RuntimePlatform.Editor => GlobalVar.isMobile
-            ? Path.GetFullPath(Path.Combine(Application.EditorDataPath, "../" + GlobalVar.GameName + "AB/", "android"))
-            : RootPackPath,
-        RuntimePlatform.WebGL => WebGLDefaultPath,
-        _ => Path.Combine(Application.PersistentDataPath, GlobalVar.GamePlatform),
-    };
+    public static string RootHotfixPath => P.RootHotfixPath;
 
     /// <summary>Location of a packaged file.</summary>
-    public static string PackPath(string bundleName) => Application.Platform == RuntimePlatform.WebGL
-        ? WebGLDefaultPath + "/" + DownloadController.Instance.CheckFileName(bundleName)
-        : RootPackPath + "/" + bundleName;
+    public static string PackPath(string bundleName) => P.PackPath(bundleName);
 
     /// <summary>Location of a file in the hot-update directory.</summary>
-    public static string HotfixPath(string bundleName) => Application.Platform == RuntimePlatform.WebGL
-        ? PackPath(bundleName)
-        : RootHotfixPath + "/" + bundleName;
+    public static string HotfixPath(string bundleName) => P.HotfixPath(bundleName);
 
     /// <summary>Location of a loose script file in the hot-update directory.</summary>
     public static string LuaPath(string name) => RootHotfixPath + "/src/" + name;
@@ -47,24 +36,8 @@ public static class PathUtil
     public static string VideoHotfixPath(string fileName) => RootHotfixPath + "/res/videos/" + fileName + ".mp4";
 
     /// <summary>URL of a file of a resource version on the content server (in the browser build, a packaged file with the version in its name).</summary>
-    public static string RemoteUrl(int version, string fn)
-    {
-        var v = version.ToString(CultureInfo.InvariantCulture);
-        if (Application.Platform == RuntimePlatform.WebGL)
-            return WebGLDefaultPath + "/" + fn.Replace(".", v + ".");
-        return Path.Combine(GlobalVar.CDNUrl, GlobalVar.GamePlatform, "v" + v, fn);
-    }
+    public static string RemoteUrl(int version, string fn) => P.RemoteUrl(version, fn);
 
     /// <summary>The packaged directory as it is for a given platform folder name.</summary>
-    internal static string RootPackPathFor(string platformFolder) => Application.Platform switch
-    {
-        RuntimePlatform.Desktop => Path.GetFullPath(Path.Combine(Application.WorkingDirectory, GlobalVar.Window)),
-        RuntimePlatform.Editor => Path.GetFullPath(Path.Combine(Application.EditorDataPath,
-            "../GameProj/" + GlobalVar.GameName + "Win/" + GlobalVar.GameName + "_Win")),
-        RuntimePlatform.WebGL => WebGLDefaultPath,
-        _ => Path.Combine(Application.DataPath, platformFolder),
-    };
-
-    /// <summary>Restores the browser base location to the engine's packaged data folder.</summary>
-    internal static void ResetWebGLDefaultPath() => WebGLDefaultPath = Application.DataPath;
+    internal static string RootPackPathFor(string platformFolder) => P.RootPackPathFor(platformFolder);
 }

@@ -5,17 +5,17 @@ namespace GameLib;
 public static partial class GameUtil
 {
     /// <summary>Glow texture "Textures/liuguang5" of the built-in resources.</summary>
-    public static Texture2D? LiuGuangTex11;
+    public static Texture2D? LiuGuangTex11 { get => G.LiuGuangTex11; set => G.LiuGuangTex11 = value; }
     /// <summary>Glow texture "Textures/T_mask_5007".</summary>
-    public static Texture2D? LiuGuangTex13;
+    public static Texture2D? LiuGuangTex13 { get => G.LiuGuangTex13; set => G.LiuGuangTex13 = value; }
     /// <summary>Glow texture "Textures/T_5SC_009_RGB".</summary>
-    public static Texture2D? LiuGuangTex21;
+    public static Texture2D? LiuGuangTex21 { get => G.LiuGuangTex21; set => G.LiuGuangTex21 = value; }
     /// <summary>Glow texture "Textures/liuguang2".</summary>
-    public static Texture2D? LiuGuangTex22;
+    public static Texture2D? LiuGuangTex22 { get => G.LiuGuangTex22; set => G.LiuGuangTex22 = value; }
     /// <summary>Glow texture "Textures/liuguang3".</summary>
-    public static Texture2D? LiuGuangTex23;
+    public static Texture2D? LiuGuangTex23 { get => G.LiuGuangTex23; set => G.LiuGuangTex23 = value; }
 
-    static GameUtil() => LoadGlowTextures();
+    private static GameUtilState G => HostRun.Current.Util;
 
     /// <summary>Sets the glow properties of an equipment material for an enhancement level and an excellence level.</summary>
     public static void AddEquipEct(int qianhua, int zhuoye, Material material)
@@ -66,14 +66,15 @@ public static partial class GameUtil
         else material.SetColor("_Color", qianhua >= 3 ? new Color(0.65f, 0.65f, 0.65f, 1) : new Color(1, 1, 1, 1));
     }
 
-    /// <summary>Loads the glow textures from the built-in resources; a missing one is reported and stays absent.</summary>
-    internal static void LoadGlowTextures()
+    /// <summary>Loads the glow textures of a run from the built-in resources; a missing one is reported and stays absent.</summary>
+    internal static GameUtilState LoadGlowTextures(GameUtilState state)
     {
-        LiuGuangTex11 = LoadGlowTexture("Textures/liuguang5");
-        LiuGuangTex13 = LoadGlowTexture("Textures/T_mask_5007");
-        LiuGuangTex21 = LoadGlowTexture("Textures/T_5SC_009_RGB");
-        LiuGuangTex22 = LoadGlowTexture("Textures/liuguang2");
-        LiuGuangTex23 = LoadGlowTexture("Textures/liuguang3");
+        state.LiuGuangTex11 = LoadGlowTexture("Textures/liuguang5");
+        state.LiuGuangTex13 = LoadGlowTexture("Textures/T_mask_5007");
+        state.LiuGuangTex21 = LoadGlowTexture("Textures/T_5SC_009_RGB");
+        state.LiuGuangTex22 = LoadGlowTexture("Textures/liuguang2");
+        state.LiuGuangTex23 = LoadGlowTexture("Textures/liuguang3");
+        return state;
     }
 
     private static Texture2D? LoadGlowTexture(string path)

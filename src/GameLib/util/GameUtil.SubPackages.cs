@@ -8,7 +8,7 @@ public static partial class GameUtil
     public const string SubPackageListFile = "fenbao.txt";
 
     /// <summary>In-memory copy of the sub-package list: every bundle name recorded, in order.</summary>
-    public static readonly Dictionary<string, int> motherList = new();
+    public static Dictionary<string, int> motherList => HostRun.Current.Util.MotherList;
 
     /// <summary>Records a bundle in the sub-package list (only in the editor): loads the list file once, adds the bundle, rewrites the file.</summary>
     public static void CreateMotherTxt(string bn)

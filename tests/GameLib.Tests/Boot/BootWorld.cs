@@ -3,7 +3,7 @@ using Engine;
 
 namespace GameLib.Tests.Boot;
 
-/// <summary>A fresh engine world on a manual clock with the host's process-wide state reset, temporary data folders,
+/// <summary>A fresh engine world (and with it a fresh host object) on a manual clock, temporary data folders,
 /// the first scene of the player, and a capture of the log stream.</summary>
 internal sealed class BootWorld : IDisposable
 {
@@ -28,7 +28,7 @@ internal sealed class BootWorld : IDisposable
         Screen.Height = 720;
         Engine.Resources.Root = PlayerResources;
         Prefs.Reload();
-        ResetHost();
+        ResetEngineSwitches();
         Engine.Log.MessageReceived += Capture;
         WriteScript("main.lua", MinimalMain);
     }
@@ -119,7 +119,7 @@ internal sealed class BootWorld : IDisposable
         // Destroying the nodes lets components drop their log-stream subscriptions before the world is replaced.
         foreach (var root in SceneManager.ActiveScene.RootNodes.Concat(SceneManager.PersistentScene.RootNodes).ToArray()) root.DestroyImmediate();
         EngineLoop.Reset(new ManualClock(1 / 60.0));
-        ResetHost();
+        ResetEngineSwitches();
         Application.Platform = RuntimePlatform.Desktop;
         Application.DevelopmentMode = false;
         Application.DataPath = null!;
@@ -132,28 +132,9 @@ internal sealed class BootWorld : IDisposable
 
     private void Capture(string message, string stackTrace, LogType type) => Logs.Add((message, type));
 
-    private static void ResetHost()
+    // The host's own state is per run (a fresh world gives a fresh host object); these two are the engine's process-wide switches.
+    private static void ResetEngineSwitches()
     {
-        Singleton<GameMgr>.ResetInstance();
-        Singleton<LaunchViewMgr>.ResetInstance();
-        Singleton<HttpMgr>.ResetInstance();
-        Singleton<DownloadController>.ResetInstance();
-        Singleton<Downloader>.ResetInstance();
-        Singleton<BundleLoader>.ResetInstance();
-        Singleton<AssetLoader>.ResetInstance();
-        Singleton<PoolMgr>.ResetInstance();
-        Singleton<FGuiMgr>.ResetInstance();
-        Singleton<EffectMgr>.ResetInstance();
-        Singleton<AudioMgr>.ResetInstance();
-        LuaHelper.ShutdownForTests();
-        Singleton<LuaHelper>.ResetInstance();
-        PathUtil.ResetWebGLDefaultPath();
-        DeployConfig.Reload();
-        GlobalVar.ApplyDefaults();
-        LogHelper.ResetConsole();
-        LogErrorTip.instance = null;
-        GameSDKHelper.Reset();
-        GameUtil.motherList.Clear();
         Screen.NeverSleep = false;
         JavaInterop.Runtime = null;
     }

@@ -27,7 +27,7 @@ public class GlobalVarTests
     public void Every_field_starts_at_its_default(string field, object? expected)
     {
         using var world = new BootWorld();
-        Assert.Equal(expected, typeof(GlobalVar).GetField(field)!.GetValue(null));
+        Assert.Equal(expected, typeof(GlobalVar).GetProperty(field)!.GetValue(null));
     }
 
     [Fact]

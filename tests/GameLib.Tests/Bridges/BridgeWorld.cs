@@ -19,7 +19,6 @@ internal sealed class BridgeWorld : IDisposable
         Application.Platform = platform;
         CacheDir = Directory.CreateTempSubdirectory("gamelib-bridges-").FullName;
         Application.TemporaryCachePath = CacheDir;
-        Singleton<GameMgr>.ResetInstance();
         ResetBridges();
         Engine.Log.MessageReceived += Capture;
     }
@@ -40,7 +39,6 @@ internal sealed class BridgeWorld : IDisposable
         NativeHost.LogCalls = nativeLogWas;
         ResetBridges();
         EngineLoop.Reset(new ManualClock(1 / 60.0));
-        Singleton<GameMgr>.ResetInstance();
         Application.Platform = RuntimePlatform.Desktop;
         Application.TemporaryCachePath = null!;
         try { Directory.Delete(CacheDir, true); } catch (IOException) { }
@@ -49,9 +47,6 @@ internal sealed class BridgeWorld : IDisposable
     private static void ResetBridges()
     {
         JavaInterop.Runtime = null;
-        JavaLuaBridge.RegisLuaFunc(null);
-        Host2IOSBridge.RegisLuaFunc(null);
-        Host2H5Bridge.RegisLuaFunc(null);
         NativeHost.ClearHistory();
     }
 

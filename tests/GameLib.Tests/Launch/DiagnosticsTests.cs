@@ -10,7 +10,6 @@ public class DiagnosticsTests
     public void Memory_counters_are_whole_mebibytes_after_init_and_errors_before()
     {
         using var world = new BootWorld();
-        Singleton<DebugHelper>.ResetInstance();
         var d = DebugHelper.Instance;
         Assert.Throws<KeyNotFoundException>(() => d.GetMemoryInfoByKey("Total Reserved Memory"));
         d.Init();
