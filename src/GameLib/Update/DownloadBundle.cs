@@ -19,11 +19,11 @@ public sealed class DownloadBundle
     /// <summary>Bundle names given up after the retry limit.</summary>
     public readonly List<string> errorList = new();
     private int downloadCount;
-    private ulong speedBytes;
+    private ulong speedKiB;
     /// <summary>KiB received so far of files still in progress.</summary>
-    internal ulong downingBytes;
+    internal ulong downingKiB;
     /// <summary>KiB of files completed.</summary>
-    internal ulong downedBytes;
+    internal ulong downedKiB;
     private bool wait;
     private bool isDispose;
     private bool starting;
@@ -57,7 +57,7 @@ public sealed class DownloadBundle
     /// <summary>Failed attempts after which a file is re-queued no more.</summary>
     public int RetryCount { get; set; } = 10;
     /// <summary>KiB received: files in progress plus files completed.</summary>
-    public ulong ReceiveBytes => downingBytes + downedBytes;
+    public ulong ReceiveBytes => downingKiB + downedKiB;
     /// <summary>True when files were given up.</summary>
     public bool isDownloadError => errorList.Count > 0;
     /// <summary>The queue's state: Free until started and after it ran empty, Downloading while it runs.</summary>
@@ -193,7 +193,7 @@ public sealed class DownloadBundle
     {
         if (state == DownState.Failed)
         {
-            downingBytes -= Math.Min(downingBytes, info.dbytes);
+            downingKiB -= Math.Min(downingKiB, info.dbytes);
             info.dbytes = 0;
             if (info.retryc < RetryCount)
             {
@@ -210,23 +210,23 @@ public sealed class DownloadBundle
         // A file counts at most its listed size, and a file that arrived counts exactly that: the list's KiB are rounded up, the
         // received ones down, and the received total must reach the total once every file is in.
         ulong listed = (ulong)Math.Max(0, info.size);
-        ulong kb = state == DownState.Downloaded ? listed : Math.Min(bytes / 1024, listed);
+        ulong kib = state == DownState.Downloaded ? listed : Math.Min(bytes / 1024, listed);
         // A file counted further by an earlier attempt (a joined transfer restarting) never makes the counts go negative.
-        ulong delta = kb > info.dbytes ? kb - info.dbytes : 0;
-        speedBytes += delta;
-        downingBytes += delta;
+        ulong delta = kib > info.dbytes ? kib - info.dbytes : 0;
+        speedKiB += delta;
+        downingKiB += delta;
         if (swatch.ElapsedMilliseconds > 1000)
         {
-            Speed = (int)Math.Min(int.MaxValue, speedBytes);
-            speedBytes = 0;
+            Speed = (int)Math.Min(int.MaxValue, speedKiB);
+            speedKiB = 0;
             swatch.Restart();
         }
         if (state == DownState.Downloaded)
         {
-            downingBytes -= Math.Min(downingBytes, kb);
-            downedBytes += kb;
+            downingKiB -= Math.Min(downingKiB, kib);
+            downedKiB += kib;
             info.rtype = (int)ResType.Local;
         }
-        info.dbytes = kb;
+        info.dbytes = kib;
     }
 }

@@ -26,9 +26,9 @@ public sealed class DownloadController
     }
 
     private DownloadData? downloadData;
-    private DownloadBundle? hotfix;
-    private DownloadBundle? fenbao;
-    private DownloadBundle? insert;
+    private DownloadBundle? launchQueue;
+    private DownloadBundle? backgroundQueue;
+    private DownloadBundle? insertQueue;
     private bool saveDue;
 
     /// <summary>Routine: creates the resource table and fills it from the local resource list.</summary>
@@ -44,9 +44,9 @@ public sealed class DownloadController
     {
         if (!GlobalVar.isWebGL)
         {
-            hotfix = new DownloadBundle(5, downloader, routines);
-            fenbao = new DownloadBundle(1, downloader, routines);
-            insert = new DownloadBundle(5, downloader, routines);
+            launchQueue = new DownloadBundle(5, downloader, routines);
+            backgroundQueue = new DownloadBundle(1, downloader, routines);
+            insertQueue = new DownloadBundle(5, downloader, routines);
             downloader.DownloadComplete = OnDownloadFileComplete;
         }
         downloadData ??= new DownloadData(routines);
@@ -63,46 +63,46 @@ public sealed class DownloadController
     /// <summary>The launch queue with every <see cref="ResType.Hotfix"/> entry, started; null when there is none (always in the browser build).</summary>
     public DownloadBundle? StartHotfix()
     {
-        if (GlobalVar.isWebGL || hotfix == null || downloadData == null) return null;
+        if (GlobalVar.isWebGL || launchQueue == null || downloadData == null) return null;
         bool added = false;
         foreach (var info in downloadData.GameResDic.Values)
         {
             if (info.rtype != (int)ResType.Hotfix) continue;
-            hotfix.AddDownloadFile(info);
+            launchQueue.AddDownloadFile(info);
             added = true;
         }
         if (!added) return null;
-        hotfix.Start();
-        return hotfix;
+        launchQueue.Start();
+        return launchQueue;
     }
 
     /// <summary>The background queue with every deferred entry in index order, started (also when empty); null in the browser build.</summary>
     public DownloadBundle? StartFenbao()
     {
-        if (GlobalVar.isWebGL || fenbao == null || downloadData == null) return null;
+        if (GlobalVar.isWebGL || backgroundQueue == null || downloadData == null) return null;
         var deferred = downloadData.GameResDic.Values.Where(i => i.rtype == (int)ResType.Fenbao).ToList();
         deferred.Sort((a, b) => a.CompareTo(b));
-        foreach (var info in deferred) fenbao.AddDownloadFile(info);
-        fenbao.Start();
-        return fenbao;
+        foreach (var info in deferred) backgroundQueue.AddDownloadFile(info);
+        backgroundQueue.Start();
+        return backgroundQueue;
     }
 
     /// <summary>The insert queue with the deferred entries among <paramref name="bundleNames"/>, started (pausing the background
     /// queue); null when none of them is deferred or the queues do not exist.</summary>
     internal DownloadBundle? StartInset(IEnumerable<string> bundleNames)
     {
-        if (insert == null || fenbao == null || downloadData == null) return null;
+        if (insertQueue == null || backgroundQueue == null || downloadData == null) return null;
         bool added = false;
         foreach (var name in bundleNames)
         {
             if (!downloadData.GameResDic.TryGetValue(name, out var info) || info.rtype != (int)ResType.Fenbao) continue;
-            insert.AddDownloadFile(info);
+            insertQueue.AddDownloadFile(info);
             added = true;
         }
         if (!added) return null;
-        fenbao.Wait();
-        insert.Start();
-        return insert;
+        backgroundQueue.Wait();
+        insertQueue.Start();
+        return insertQueue;
     }
 
     /// <summary>Puts the deferred ones among a bundle and everything it depends on into the insert queue now; null when none is
@@ -190,7 +190,7 @@ public sealed class DownloadController
     private IEnumerator FetchNow(ResInfo info, Action<bool> done)
     {
         bool ok = false;
-        fenbao?.Wait();
+        backgroundQueue?.Wait();
         yield return downloader.CreateRequest(info, (state, _) =>
         {
             if (state == DownState.Downloaded)
@@ -211,10 +211,10 @@ public sealed class DownloadController
     {
         SaveIfDue();
         downloadData = null;
-        if (hotfix != null) yield return hotfix.Dispose();
-        if (fenbao != null) yield return fenbao.Dispose();
-        if (insert != null) yield return insert.Dispose();
-        hotfix = fenbao = insert = null;
+        if (launchQueue != null) yield return launchQueue.Dispose();
+        if (backgroundQueue != null) yield return backgroundQueue.Dispose();
+        if (insertQueue != null) yield return insertQueue.Dispose();
+        launchQueue = backgroundQueue = insertQueue = null;
         LogHelper.Log("===> DownloadController Dispose :[清理下载器，没有下载完的等待完成]", LogColor.Green);
     }
 

@@ -10,7 +10,7 @@ public class HotfixProgressTests
         using var world = new BootWorld();
         LaunchViewMgr.Instance.StartRoutineless();
         var queue = new DownloadBundle(5) { TotalBytes = 2048, Speed = 300 };
-        queue.downingBytes = 512;
+        queue.downingKiB = 512;
         var host = new Node("host").AddComponent<GameEngine>();
         var handle = host.StartRoutine(GameMgr.Instance.ShowHotfixUntilDone(queue));
 
@@ -18,7 +18,7 @@ public class HotfixProgressTests
         Assert.Equal("U:0.50M/2.00M S:300KB/S", view.Description);
         Assert.Equal(25f, view.ProgressValue);
 
-        queue.downedBytes = 1024;
+        queue.downedKiB = 1024;
         queue.Speed = 1234;
         world.Step();
         Assert.Equal("U:1.50M/2.00M S:1234KB/S", view.Description);
