@@ -28,8 +28,6 @@ public sealed class DownloadBundle
     private bool isDispose;
     private bool starting;
     private readonly WaitForSecondsRealtime wait1s = new(1);
-    // Each worker's next file, taken from the queue while its current one runs (see TakeAhead).
-    private readonly List<ResInfo> takenAhead = new();
 
     /// <summary>Creates a queue bounded to <paramref name="maxload"/> files in progress.</summary>
     public DownloadBundle(int maxload) : this(maxload, HostRun.Current.Downloader, HostRun.Current.Routines) { }
@@ -92,7 +90,7 @@ public sealed class DownloadBundle
     {
         wait = true;
         // Files taken ahead that have not started yet wait like any other next file.
-        foreach (var info in takenAhead) downloader.HoldAhead(info.bundleName);
+        downloader.Ahead.HoldAll(this);
     }
 
     /// <summary>Routine: stops the queue for good, aborting every transfer in flight without callbacks.</summary>
@@ -125,9 +123,8 @@ public sealed class DownloadBundle
                 {
                     info = ahead;
                     ahead = null;
-                    takenAhead.Remove(info);
                     downloadCount++;
-                    started = wait && downloader.HoldAhead(info.bundleName);
+                    started = downloader.Ahead.TakeOver(info.bundleName, hold: wait);
                 }
                 else
                 {
@@ -160,8 +157,7 @@ public sealed class DownloadBundle
             // A worker that stops early (disposal, or its routine stopped) gives its next file up.
             if (ahead != null)
             {
-                takenAhead.Remove(ahead);
-                downloader.DropAhead(ahead.bundleName);
+                downloader.Ahead.Drop(ahead.bundleName);
             }
         }
     }
@@ -174,8 +170,7 @@ public sealed class DownloadBundle
         if (starting || isDispose || wait || downloadQueue.Count == 0) return null;
         var next = downloadQueue.Peek();
         if (next.rtype == (int)ResType.Local || downloader.IsFetching(next.bundleName)) return null;
-        takenAhead.Add(downloadQueue.Dequeue());
-        return next;
+        return downloadQueue.Dequeue();
     }
 
     private IEnumerator Fetch(ResInfo info, Func<ResInfo?> takeAhead)
@@ -186,7 +181,7 @@ public sealed class DownloadBundle
             LogHelper.Log("资源已经下载完毕了哦~  bundleName=" + info.bundleName, LogColor.Yellow);
             yield break;
         }
-        yield return downloader.CreateRequest(info, (state, bytes) => OnFile(info, state, bytes), takeAhead);
+        yield return downloader.CreateRequest(info, (state, bytes) => OnFile(info, state, bytes), takeAhead, this);
     }
 
     private void OnFile(ResInfo info, DownState state, ulong bytes)

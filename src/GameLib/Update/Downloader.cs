@@ -20,9 +20,8 @@ public sealed class Downloader
     public const int SizeMarginKiB = 64;
 
     private readonly Dictionary<string, DownRequest> downloadReqs = new(StringComparer.Ordinal);
-    // Files queue workers took ahead: each starts on its own when the transfer before it ends, and moves into downloadReqs when a
-    // caller asks for it. Not in flight for DownloadCount until then.
-    private readonly Dictionary<string, DownRequest> aheadReqs = new(StringComparer.Ordinal);
+    // Not in flight for DownloadCount until a caller claims them into downloadReqs.
+    private readonly TakeAhead ahead = new();
     private readonly WaitForSecondsRealtime wait1s = new(1);
 
     /// <summary>Completion event raised after every file request ends; one handler, replaced by assignment.</summary>
@@ -42,20 +41,20 @@ public sealed class Downloader
     /// is asked once per frame for the file to fetch after it, until it hands one over. That file's request starts on the transfer's
     /// own thread the moment this transfer ends, so a queue worker's next file does not wait for the next frame; its caller then
     /// asks for it with this method as usual, and every callback and count still happens on the main thread.</summary>
-    internal IEnumerator CreateRequest(ResInfo info, DownloadFileCallback? callback, Func<ResInfo?>? takeAhead)
+    internal IEnumerator CreateRequest(ResInfo info, DownloadFileCallback? callback, Func<ResInfo?>? takeAhead, object? aheadOwner = null)
     {
-        if (aheadReqs.Remove(info.bundleName, out var ahead))
+        if (ahead.TryClaim(info.bundleName, out var claimed))
         {
-            ahead.callback += callback;
-            downloadReqs.Add(info.bundleName, ahead);
-            yield return CreateDownloader(ahead, takeAhead);
+            claimed.callback += callback;
+            downloadReqs.Add(info.bundleName, claimed);
+            yield return CreateDownloader(claimed, takeAhead, aheadOwner);
             yield break;
         }
         if (!downloadReqs.TryGetValue(info.bundleName, out var running))
         {
             var req = new DownRequest { resInfo = info, callback = callback, transfer = new FileTransfer(info, RequestTimeout) };
             downloadReqs.Add(info.bundleName, req);
-            yield return CreateDownloader(req, takeAhead);
+            yield return CreateDownloader(req, takeAhead, aheadOwner);
             yield break;
         }
         running.callback += callback;
@@ -67,23 +66,16 @@ public sealed class Downloader
     }
 
     /// <summary>True while the bundle is in flight or taken ahead by a queue worker.</summary>
-    internal bool IsFetching(string bundleName) => downloadReqs.ContainsKey(bundleName) || aheadReqs.ContainsKey(bundleName);
+    internal bool IsFetching(string bundleName) => downloadReqs.ContainsKey(bundleName) || ahead.Contains(bundleName);
 
-    /// <summary>Keeps a file taken ahead from starting on its own; true when its transfer had started already.</summary>
-    internal bool HoldAhead(string bundleName) => aheadReqs.TryGetValue(bundleName, out var req) && req.transfer.Hold();
-
-    /// <summary>Forgets a file taken ahead that its worker will not ask for, aborting it if it started.</summary>
-    internal void DropAhead(string bundleName)
-    {
-        if (aheadReqs.Remove(bundleName, out var req)) req.transfer.Cancel();
-    }
+    /// <summary>The files queue workers took ahead.</summary>
+    internal TakeAhead Ahead => ahead;
 
     /// <summary>Aborts every transfer in flight without calling its callbacks or the completion event.</summary>
     public void Dispose()
     {
         // Files taken ahead first, so no ending transfer starts one of them while the rest is aborted.
-        foreach (var req in aheadReqs.Values) req.transfer.Cancel();
-        aheadReqs.Clear();
+        ahead.CancelAll();
         foreach (var req in downloadReqs.Values)
         {
             req.webReq?.Abort();
@@ -94,7 +86,7 @@ public sealed class Downloader
     }
 
     // The transfer of one file, polled once per frame.
-    private IEnumerator CreateDownloader(DownRequest req, Func<ResInfo?>? takeAhead)
+    private IEnumerator CreateDownloader(DownRequest req, Func<ResInfo?>? takeAhead, object? aheadOwner)
     {
         var request = req.transfer.Begin(out var setupError);
         if (request == null)
@@ -111,7 +103,7 @@ public sealed class Downloader
             OnDownloadProgress(req, request);
             while (!request.IsDone)
             {
-                if (takeAhead != null && !req.tookAhead) TakeAhead(req, request, takeAhead);
+                if (takeAhead != null && IsCurrent(req)) ahead.Offer(req, request, takeAhead, RequestTimeout, aheadOwner);
                 yield return null;
                 OnDownloadProgress(req, request);
             }
@@ -123,18 +115,6 @@ public sealed class Downloader
             OnDownloadComplete(req, ok ? request : null);
         }
         finally { request.Dispose(); }
-    }
-
-    // Sets up the next file of the caller's queue now and has the running transfer's thread send it as soon as that transfer ended:
-    // the worker's transfers follow each other without a gap, and it never has more than one running.
-    private void TakeAhead(DownRequest req, WebRequest request, Func<ResInfo?> takeAhead)
-    {
-        if (!IsCurrent(req) || takeAhead() is not { } next) return;
-        req.tookAhead = true;
-        var ahead = new DownRequest { resInfo = next, transfer = new FileTransfer(next, RequestTimeout) };
-        aheadReqs.Add(next.bundleName, ahead);
-        request.Finished.ContinueWith(_ => ahead.transfer.StartAhead(), CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private bool IsCurrent(DownRequest req) => downloadReqs.TryGetValue(req.resInfo.bundleName, out var r) && r == req;
