@@ -1,7 +1,5 @@
 using System.Numerics;
 using Engine;
-using GameLib.Tests.Boot;
-using GameLib.Tests.Launch;
 
 namespace GameLib.Tests.Core;
 
@@ -14,11 +12,11 @@ public class ErrorOverlayReadingTests
         "luaUpdate err : main.lua:2: boom in update\nstack traceback:\n\t[C]: in function 'error'\n\tmain.lua:2: in upvalue 'explode'\n\tmain.lua:6: in function 'update'\n"
         + "   at LuaBridge.LuaEnv.FinishCall(IntPtr L, Int32 top, Int32 nargs) in /src/LuaBridge/Core/LuaEnv.Calls.cs:line 64\n"
         + "   at LuaBridge.ScriptFunction.Action0() in /src/LuaBridge/Core/ScriptFunction.cs:line 40\n"
-        + "   at GameLib.LuaHelper.Update() in /src/GameLib/script/LuaHelper.cs:line 77";
+        + "   at GameLib.LuaHelper.Update() in /src/GameLib/Script/LuaHelper.cs:line 77";
     private const string UpdateErrorStack =
-        "   at GameLib.LogHelper.LogError(Object message) in /src/GameLib/core/LogHelper.cs:line 30\n"
-        + "   at GameLib.LuaHelper.Update() in /src/GameLib/script/LuaHelper.cs:line 80\n"
-        + "   at GameLib.GameMgr.Update() in /src/GameLib/core/GameMgr.cs:line 33\n"
+        "   at GameLib.LogHelper.LogError(Object message) in /src/GameLib/Core/LogHelper.cs:line 30\n"
+        + "   at GameLib.LuaHelper.Update() in /src/GameLib/Script/LuaHelper.cs:line 80\n"
+        + "   at GameLib.GameMgr.Update() in /src/GameLib/Core/GameMgr.cs:line 33\n"
         + "   at Engine.EngineLoop.Step() in /src/Engine/Core/Loop/EngineLoop.cs:line 46\n";
 
     [Fact]

@@ -1,5 +1,4 @@
 using Engine;
-using GameLib.Tests.Boot;
 
 namespace GameLib.Tests.Core;
 

@@ -1,5 +1,5 @@
 using Engine;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Script;
 

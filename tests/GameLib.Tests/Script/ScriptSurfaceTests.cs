@@ -1,6 +1,6 @@
 using System.Reflection;
 using LuaBridge;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Script;
 

@@ -1,4 +1,4 @@
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Script;
 

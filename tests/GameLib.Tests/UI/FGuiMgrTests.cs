@@ -1,6 +1,6 @@
 using Engine;
 using GameLib.Tests.Assets;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 using UIKit;
 
 namespace GameLib.Tests.UI;

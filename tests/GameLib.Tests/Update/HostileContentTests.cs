@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Update;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Update;
 

@@ -109,7 +109,7 @@ public class SignedListTests
     [Fact]
     public void The_browser_builds_list_is_one_of_its_own_files_and_is_not_verified()
     {
-        using var world = new GameLib.Tests.Boot.BootWorld(RuntimePlatform.WebGL);
+        using var world = new GameLib.Tests.Core.BootWorld(RuntimePlatform.WebGL);
         GlobalVar.GamePlatform = GlobalVar.WebGL;
         var root = Directory.CreateDirectory(PathUtil.WebGLDefaultPath).FullName;
         File.WriteAllText(Path.Combine(root, DeployConfig.FileName), """{"listPublicKey":"AAAA"}""");

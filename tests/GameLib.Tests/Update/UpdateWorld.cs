@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Engine;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Update;
 

@@ -1,5 +1,5 @@
 using Engine;
-using GameLib.Tests.Boot;
+using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Util;
 
@@ -48,7 +48,6 @@ public class GameUtilTests
     public void The_glow_textures_are_built_in_resources()
     {
         using var world = new BootWorld();
-        GameUtil.LoadGlowTextures();
         Assert.All(new[] { GameUtil.LiuGuangTex11, GameUtil.LiuGuangTex13, GameUtil.LiuGuangTex21, GameUtil.LiuGuangTex22, GameUtil.LiuGuangTex23 },
             t => Assert.True(t is { IsReadable: true, Width: > 1, Height: > 1 }));
         Assert.Empty(world.Logs);
@@ -71,7 +70,6 @@ public class GameUtilTests
     public void Full_enhancement_with_excellence_switches_every_effect_on()
     {
         using var world = new BootWorld();
-        GameUtil.LoadGlowTextures();
         var m = NewMaterial();
         m.SetColor("_Color", new Color(0.2f, 0.2f, 0.2f, 1));
         GameUtil.AddEquipEct(6, 1, m);
