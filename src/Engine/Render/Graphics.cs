@@ -210,7 +210,7 @@ public static class Graphics
     {
         if (string.IsNullOrEmpty(text) || size <= 0 || (font?.IsDestroyed ?? false)) return;
         TextLayout.Get(text, font, size); // lays out (and rasterises new glyphs) before the frame's draws
-        overlay.Add(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font, Clip = clip } });
+        Queue(new OverlayItem { Kind = OverlayKind.Text, Text = new TextDraw { Text = text, Position = position, Size = size, Color = color, Font = font, Clip = clip } });
     }
 
     /// <summary>Queues a texture drawn on top of this frame into a UI-space rectangle (top left, y down); the texture appears upright.</summary>
@@ -231,7 +231,7 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(mesh);
         if (mesh.IsDestroyed || mesh.VertexCount == 0) return;
-        overlay.Add(new OverlayItem
+        Queue(new OverlayItem
         {
             Kind = OverlayKind.Mesh, Mesh = mesh, World = uiMatrix, Stencil = stencil, StencilRef = stencilRef,
             Quad = new SpriteDraw { Material = material, Color = material == null ? tint : tint * material.Color, Clip = clip },
@@ -258,7 +258,7 @@ public static class Graphics
     }
 
     /// <summary>Queues a quad drawn on top of this frame with its corners, uv rectangle and clip in UI space (top left, y down).</summary>
-    public static void DrawQuad(in SpriteDraw quad) => overlay.Add(new OverlayItem { Kind = OverlayKind.Quad, Quad = quad });
+    public static void DrawQuad(in SpriteDraw quad) => Queue(new OverlayItem { Kind = OverlayKind.Quad, Quad = quad });
 
     /// <summary>Queues a filled rectangle drawn on top of this frame (UI space).</summary>
     public static void DrawRect(Rect uiRect, Color color) => QueueQuad(uiRect, null, null, color, null);
@@ -275,9 +275,16 @@ public static class Graphics
         0, 0, 1, 0,
         -1, 1, 0, 1);
 
+    // Overlay items wait for this frame's render; with no backend drawing frames (none set, or its hook cleared by a reset)
+    // nothing would ever take them, so they are not kept: a GUI drawing every frame would otherwise pile them up for ever.
+    private static void Queue(in OverlayItem item)
+    {
+        if (Backend != null && renderHook != null && ReferenceEquals(EngineLoop.Render, renderHook)) overlay.Add(item);
+    }
+
     private static void QueueQuad(Rect r, Texture2D? tex, RenderTexture? rt, Color color, Material? material)
     {
-        overlay.Add(new OverlayItem
+        Queue(new OverlayItem
         {
             Kind = OverlayKind.Quad,
             Quad = new SpriteDraw

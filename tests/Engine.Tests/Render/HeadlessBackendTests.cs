@@ -24,6 +24,23 @@ public sealed class HeadlessBackendTests : IDisposable
     }
 
     [Fact]
+    public void Overlay_drawn_while_no_backend_renders_frames_is_not_kept_for_later()
+    {
+        // A reset clears the render hook; a GUI that goes on drawing every frame must not pile up items no frame takes.
+        EngineLoop.Reset(new ManualClock());
+        for (int i = 0; i < 1000; i++)
+        {
+            Graphics.DrawText("stale " + i, new Vector2(10, 10), 20, Color.White);
+            EngineLoop.Step();
+        }
+        var backend = new HeadlessBackend(320, 240);
+        Graphics.Init(backend);
+        Graphics.DrawText("now", new Vector2(10, 10), 20, Color.White);
+        EngineLoop.Step();
+        Assert.Equal(["now"], backend.LastFrameTexts);
+    }
+
+    [Fact]
     public void Screenshot_shows_the_clear_colour_and_sprites_in_place()
     {
         OrthoCamera(Color.Blue);                                         // 100 pixels per unit on a 240-pixel-high screen
