@@ -277,6 +277,9 @@ public static class Graphics
 
     // Overlay items wait for this frame's render; with no backend drawing frames (none set, or its hook cleared by a reset)
     // nothing would ever take them, so they are not kept: a GUI drawing every frame would otherwise pile them up for ever.
+    /// <summary>Overlay items waiting for this frame's render.</summary>
+    internal static int PendingOverlayCount => overlay.Count;
+
     private static void Queue(in OverlayItem item)
     {
         if (Backend != null && renderHook != null && ReferenceEquals(EngineLoop.Render, renderHook)) overlay.Add(item);

@@ -33,6 +33,7 @@ public sealed class HeadlessBackendTests : IDisposable
             Graphics.DrawText("stale " + i, new Vector2(10, 10), 20, Color.White);
             EngineLoop.Step();
         }
+        Assert.Equal(0, Graphics.PendingOverlayCount);
         var backend = new HeadlessBackend(320, 240);
         Graphics.Init(backend);
         Graphics.DrawText("now", new Vector2(10, 10), 20, Color.White);
