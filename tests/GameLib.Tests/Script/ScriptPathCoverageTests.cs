@@ -85,8 +85,7 @@ public class ScriptPathCoverageTests
             if (Hidden(m)) continue;
             foreach (var p in m.GetParameters())
             {
-                if (p.ParameterType.GetElementType() is not null && p.ParameterType.GetElementType() != typeof(string)) continue;
-                if (Nullable.GetUnderlyingType(p.ParameterType) is null && p.ParameterType != typeof(string) && !p.IsOut) continue;
+                if ((p.ParameterType.IsByRef ? p.ParameterType.GetElementType() : p.ParameterType) != typeof(string)) continue;
                 if (!PathName.IsMatch(p.Name ?? "")) continue;
                 var key = $"{type.Name}.{(m is ConstructorInfo ? ".ctor" : m.Name)}({p.Name})";
                 if (p.IsDefined(typeof(ScriptPathAttribute), false) || NotFileNames.ContainsKey(key)) continue;
