@@ -51,6 +51,8 @@ public sealed class HostPathSandboxTests : IDisposable
     [InlineData("Engine.WebRequest.Get(outside .. '/secret.txt')", "Engine.WebRequest.Get: ", "Permission denied")]
     [InlineData("Engine.WebRequest.GetTexture('file:///etc/passwd')", "Engine.WebRequest.GetTexture: ", "Permission denied")]
     [InlineData("Engine.WebRequest.Get('http://127.0.0.1:9/x').DownloadPath = outside .. '/w.txt'", "Engine.WebRequest.DownloadPath: ", "Permission denied")]
+    [InlineData("Engine.Node('v'):AddComponent(Engine.VideoPlayer()).Url = outside .. '/secret.txt'", "Engine.VideoPlayer.Url: ", "Permission denied")]
+    [InlineData("Engine.Node('v'):AddComponent(Engine.VideoPlayer()).Url = 'concat:/etc/passwd'", "Engine.VideoPlayer.Url: ", "not a file name")]
     [InlineData("Engine.Application.PersistentDataPath = outside", "Engine.Application", "read-only")]
     [InlineData("Engine.Application.DataPath = outside", "Engine.Application", "read-only")]
     [InlineData("Engine.Application.TemporaryCachePath = outside", "Engine.Application", "read-only")]
@@ -81,6 +83,7 @@ public sealed class HostPathSandboxTests : IDisposable
     [InlineData("Engine.Log.OpenFile(data .. '/log.txt') Engine.Log.OpenFile(nil) return io.open(data .. '/log.txt') and 'opened'", "opened")]
     [InlineData("return tostring(Engine.AudioClip.Load(pack .. '/file.txt'))", "nil")]
     [InlineData("return Engine.Application.PersistentDataPath", "")]
+    [InlineData("local v = Engine.Node('v'):AddComponent(Engine.VideoPlayer()) v.Url = pack .. '/file.txt' v.Url = '' v.Url = 'http://127.0.0.1:9/v.mp4' return v.Url", "http://127.0.0.1:9/v.mp4")]
     [InlineData("Engine.Application.TargetFrameRate = 30 local n = Engine.Application.TargetFrameRate Engine.Application.TargetFrameRate = 60 return tostring(n)", "30")]
     public void A_host_member_works_inside_the_sandbox(string chunk, string expected)
     {
