@@ -157,7 +157,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>Loads a .ttf, .otf or .ttc file; null with an error log line when it is missing or not a font.</summary>
-    public static Font? Load(string path, int faceIndex = 0)
+    public static Font? Load([ScriptPath(ScriptPathAccess.Read)] string path, int faceIndex = 0)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }

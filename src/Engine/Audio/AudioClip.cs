@@ -68,7 +68,7 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>Loads a .wav or .ogg file; null with a log line when it is missing or cannot be decoded.</summary>
-    public static AudioClip? Load(string path)
+    public static AudioClip? Load([ScriptPath(ScriptPathAccess.Read)] string path)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }

@@ -61,12 +61,12 @@ public sealed class AssetBundle
     // ---- Opening ----
 
     /// <summary>Opens a bundle file, reading only its index; null with a log line when it is missing, damaged, foreign or already open.</summary>
-    public static AssetBundle? LoadFromFile(string path) => Register(ReadIndexFile(path, out var error), path, error);
+    public static AssetBundle? LoadFromFile([ScriptPath(ScriptPathAccess.Read)] string path) => Register(ReadIndexFile(path, out var error), path, error);
 
     /// <summary>Opens a bundle file as a request that routines wait for; the request's <see cref="AssetBundleOpenRequest.Bundle"/> is null (with a log line) on failure.</summary>
     /// <remarks>Only the small index is read, and it is read at once, so the request is done when first polled and a run on a
     /// manual clock takes the same frames whatever the disk; the assets themselves load off the main thread.</remarks>
-    public static AssetBundleOpenRequest LoadFromFileAsync(string path)
+    public static AssetBundleOpenRequest LoadFromFileAsync([ScriptPath(ScriptPathAccess.Read)] string path)
     {
         var bundle = ReadIndexFile(path, out var error);
         return new AssetBundleOpenRequest(Task.FromResult((bundle, error)), path);

@@ -41,7 +41,7 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>Writes the bundle to <paramref name="path"/> (creating folders), atomically.</summary>
-    public void Write(string path)
+    public void Write([ScriptPath(ScriptPathAccess.Write)] string path)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

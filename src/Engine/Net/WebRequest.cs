@@ -35,7 +35,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>A GET of an http(s) URL, a file URL or a plain path; throws <see cref="ArgumentException"/> for a URL that cannot be parsed.</summary>
-    public static WebRequest Get(string url) => new(url, "GET", null, null, null, false);
+    public static WebRequest Get([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(LocalFileOf))] string url) => new(url, "GET", null, null, null, false);
 
     /// <summary>A POST of raw bytes (null or empty: no body) with the given content type.</summary>
     public static WebRequest Post(string url, byte[]? body, string contentType) => new(url, "POST", body, contentType, null, false);
@@ -48,10 +48,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     /// <summary>A GET whose body is decoded as a readable <see cref="Texture2D"/> (PNG or JPEG) on completion.</summary>
-    public static WebRequest GetTexture(string url) => new(url, "GET", null, null, null, true);
+    public static WebRequest GetTexture([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(LocalFileOf))] string url) => new(url, "GET", null, null, null, true);
 
     /// <summary>The URL or path the request was made for.</summary>
     public string Url { get; }
+
+    /// <summary>The local file a URL or plain path reads (a file URL's path), or null for a web address or an unusable one.</summary>
+    public static string? LocalFileOf(string url)
+    {
+        try { return WebAddress.Parse(url).LocalPath; }
+        catch (ArgumentException) { return null; }
+    }
     /// <summary>"GET" or "POST".</summary>
     public string Method { get; }
     /// <summary>True once <see cref="Send"/> (or <see cref="Abort"/>) was called.</summary>
@@ -119,6 +126,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>When set before sending, the body is streamed to this file (folders created; written under a temporary
     /// name and renamed when complete, so a failed download leaves no partial file there). <see cref="Data"/> and
     /// <see cref="Text"/> stay null. Error responses are never written to the file.</summary>
+    [ScriptPath(ScriptPathAccess.Write)]
     public string? DownloadPath
     {
         get => downloadPath;

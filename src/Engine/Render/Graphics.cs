@@ -188,7 +188,7 @@ public static class Graphics
     public static Texture2D CaptureScreen() => RequireBackend().ReadScreen();
 
     /// <summary>Writes the last rendered frame as a PNG (atomically); false with an error log line when it cannot be written.</summary>
-    public static bool SaveScreenshot(string path)
+    public static bool SaveScreenshot([ScriptPath(ScriptPathAccess.Write)] string path)
     {
         try
         {

@@ -21,11 +21,16 @@ public sealed class VideoPlayer : Component
     private sealed record PrepareResult(VideoInfo? Info, float[]? Sound, string? Error);
 
     /// <summary>The file path or URL to play; changing it stops and forgets the current video.</summary>
+    [ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(VideoPlayer), Resolver = nameof(SourceFileOf))]
     public string Url
     {
         get => url;
         set { value ??= ""; if (value == url) return; Stop(); url = value; }
     }
+
+    /// <summary>The local file a source reads (a path or file URL), or null for none or an http(s) address.</summary>
+    /// <exception cref="ArgumentException">Any other kind of address.</exception>
+    public static string? SourceFileOf(string url) => string.IsNullOrWhiteSpace(url) ? null : WebAddress.Parse(url).LocalPath;
 
     /// <summary>Where the pictures are shown.</summary>
     public VideoRenderMode RenderMode { get; set; } = VideoRenderMode.CameraFarPlane;

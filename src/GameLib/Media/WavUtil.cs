@@ -15,7 +15,7 @@ public static class WavUtil
     private const ushort FormatPcm = 1, FormatExtensible = 0xFFFE;
 
     /// <summary>Reads a whole WAVE file into a sound clip named "wav".</summary>
-    public static AudioClip ToAudioClip(string filePath) => ToAudioClip(File.ReadAllBytes(filePath), 0, "wav");
+    public static AudioClip ToAudioClip([ScriptPath(ScriptPathAccess.Read)] string filePath) => ToAudioClip(File.ReadAllBytes(filePath), 0, "wav");
 
     /// <summary>Decodes WAVE bytes into a sound clip named <paramref name="name"/>; <paramref name="offsetSamples"/> is not used.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The bytes are shorter than the header fields or the announced data.</exception>

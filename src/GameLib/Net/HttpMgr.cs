@@ -28,7 +28,7 @@ public sealed class HttpMgr
     /// <summary>Routine: GET of an http(s) URL, file URL, plain or in-package path, with up to <paramref name="loop"/> retries one
     /// second apart; <paramref name="timeout"/> above 0 limits each attempt to that many seconds. <paramref name="complete"/> is
     /// called once: with the finished request (valid only during the call) on success, with null after the last failure.</summary>
-    public IEnumerator GetText(string url, Action<WebRequest?>? complete, int loop, int timeout)
+    public IEnumerator GetText([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(WebRequest.LocalFileOf))] string url, Action<WebRequest?>? complete, int loop, int timeout)
     {
         LogHelper.Log("====> 发送http请求：" + url + " 次数：" + loop, LogColor.Green);
         var request = Create(url, WebRequest.Get);
@@ -60,7 +60,7 @@ public sealed class HttpMgr
 
     /// <summary>Starts <see cref="GetText"/> without a time-out on the game manager; <paramref name="callback"/> gets the response
     /// text, or null after the last failed attempt.</summary>
-    public void HttpGetText(string url, Action<string?>? callback, int loop) =>
+    public void HttpGetText([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(WebRequest.LocalFileOf))] string url, Action<string?>? callback, int loop) =>
         routines.Start(GetText(url, request => callback?.Invoke(request?.Text), loop, 0));
 
     /// <summary>Routine: POSTs <paramref name="postData"/> (UTF-8, JSON content type; no body when empty) once, without time-out;
@@ -121,7 +121,7 @@ public sealed class HttpMgr
 
     /// <summary>Uploads the PNG file at <paramref name="path"/> in a form signed with the MD5 of role id, account and the
     /// deployment's signing constant. A missing file is only logged; a missing signing constant is reported as code 1.</summary>
-    public void HttpPostPng(string url, string roleId, string account, string path, string deviceId, string deviceInfo, Action<int, string>? callback)
+    public void HttpPostPng(string url, string roleId, string account, [ScriptPath(ScriptPathAccess.Read)] string path, string deviceId, string deviceInfo, Action<int, string>? callback)
     {
         if (!File.Exists(path))
         {
@@ -158,7 +158,7 @@ public sealed class HttpMgr
 
     /// <summary>Routine: GETs <paramref name="url"/> as a readable image; calls back with it, or null after a connection or HTTP error
     /// (or a body that is not an image).</summary>
-    public IEnumerator GetTexture(string url, Action<Texture2D?>? complete)
+    public IEnumerator GetTexture([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(WebRequest.LocalFileOf))] string url, Action<Texture2D?>? complete)
     {
         var request = Create(url, WebRequest.GetTexture);
         if (request == null)
@@ -174,7 +174,7 @@ public sealed class HttpMgr
     }
 
     /// <summary>Logs the load and starts <see cref="GetTexture"/>; <paramref name="callback"/> gets the image or null.</summary>
-    public void HttpGetTexture(string url, Action<Texture2D?>? callback)
+    public void HttpGetTexture([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(WebRequest.LocalFileOf))] string url, Action<Texture2D?>? callback)
     {
         LogHelper.Log("====> Http加载" + nameof(Texture2D) + "：" + url, LogColor.Green);
         routines.Start(GetTexture(url, texture => callback?.Invoke(texture)));
@@ -182,7 +182,7 @@ public sealed class HttpMgr
 
     /// <summary>Makes sure a customer-service image is cached at <c>kefu/{path}/{filename}</c> in the hot-update directory: calls back
     /// true at once when it is there, otherwise downloads it and calls back whether that worked.</summary>
-    public void KeFuGetTexture(string url, string filename, string path, Action<bool>? callback)
+    public void KeFuGetTexture([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(WebRequest.LocalFileOf))] string url, string filename, string path, Action<bool>? callback)
     {
         if (!ResList.IsSafeName(filename) || (path.Length > 0 && !ResList.IsSafeName(path.TrimEnd('/'))))
         {
@@ -236,7 +236,7 @@ public sealed class HttpMgr
     }
 
     /// <summary>Routine: loads an image from a path or URL; calls back with it, or only logs the error.</summary>
-    public IEnumerator LoadPng(string path, Action<Texture2D?>? complete)
+    public IEnumerator LoadPng([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(WebRequest), Resolver = nameof(WebRequest.LocalFileOf))] string path, Action<Texture2D?>? complete)
     {
         var request = Create(path, WebRequest.GetTexture);
         if (request == null) yield break;

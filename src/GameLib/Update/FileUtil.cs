@@ -9,7 +9,7 @@ namespace GameLib;
 public static class FileUtil
 {
     /// <summary>The whole file, or null on any error.</summary>
-    public static byte[]? LoadFileBytes(string filePath)
+    public static byte[]? LoadFileBytes([ScriptPath(ScriptPathAccess.Read)] string filePath)
     {
         try { return File.ReadAllBytes(filePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -19,7 +19,7 @@ public static class FileUtil
     }
 
     /// <summary>A texture decoded from the file (PNG or JPEG), or null when the file cannot be read. Undecodable data gives a 1 × 1 texture.</summary>
-    public static Texture2D? LoadTexture2D(string filePath)
+    public static Texture2D? LoadTexture2D([ScriptPath(ScriptPathAccess.Read)] string filePath)
     {
         var bytes = LoadFileBytes(filePath);
         if (bytes == null || bytes.Length == 0) return null;
@@ -29,7 +29,7 @@ public static class FileUtil
     }
 
     /// <summary>Writes text as UTF-8 without byte-order mark, creating the folder and replacing the file; I/O errors are swallowed.</summary>
-    public static void WriteFile(string data, string path)
+    public static void WriteFile(string data, [ScriptPath(ScriptPathAccess.Write)] string path)
     {
         try
         {
@@ -42,18 +42,18 @@ public static class FileUtil
     }
 
     /// <summary>Writes the bytes, creating or replacing the file; every error is swallowed.</summary>
-    public static void WriteFile(byte[] data, string path)
+    public static void WriteFile(byte[] data, [ScriptPath(ScriptPathAccess.Write)] string path)
     {
         try { File.WriteAllBytes(path, data); }
         catch (Exception) { }
     }
 
     /// <summary>The whole file as text (UTF-8 unless a byte-order mark says otherwise); errors are not caught.</summary>
-    public static string ReadFile(string path) => File.ReadAllText(path);
+    public static string ReadFile([ScriptPath(ScriptPathAccess.Read)] string path) => File.ReadAllText(path);
 
     /// <summary>File names (without folders) directly in the packaged folder <paramref name="path"/>, then below each of its
     /// subfolders; ".manifest" files are skipped. A missing folder throws.</summary>
-    public static List<string> GetDirFiles(string path)
+    public static List<string> GetDirFiles([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(PathUtil), Resolver = nameof(PathUtil.PackPath))] string path)
     {
         var root = PathUtil.PackPath(path);
         var names = new List<string>();
@@ -64,13 +64,13 @@ public static class FileUtil
     }
 
     /// <summary>Map files: names that are whole decimal integers from 1001 to 2998, in reverse listing order.</summary>
-    public static List<string> GetMaps(string path) => Pick(path, name => IsNumberIn(name, 1001, 2998));
+    public static List<string> GetMaps([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(PathUtil), Resolver = nameof(PathUtil.PackPath))] string path) => Pick(path, name => IsNumberIn(name, 1001, 2998));
 
     /// <summary>Terrain files: names that are whole decimal integers from 101 to 198, in reverse listing order.</summary>
-    public static List<string> GetTerrains(string path) => Pick(path, name => IsNumberIn(name, 101, 198));
+    public static List<string> GetTerrains([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(PathUtil), Resolver = nameof(PathUtil.PackPath))] string path) => Pick(path, name => IsNumberIn(name, 101, 198));
 
     /// <summary>Block files: names containing "_", in reverse listing order.</summary>
-    public static List<string> GetBlocks(string path) => Pick(path, name => name.Contains('_'));
+    public static List<string> GetBlocks([ScriptPath(ScriptPathAccess.Read, ResolverType = typeof(PathUtil), Resolver = nameof(PathUtil.PackPath))] string path) => Pick(path, name => name.Contains('_'));
 
     private static void Add(List<string> names, string file)
     {

@@ -20,7 +20,10 @@ internal static class InvokerCompiler
 
     public static Invoker Compile(Overload o)
     {
-        var args = o.Params.Select((p, i) => Argument(p, o.ArgBase + i)).ToArray();
+        var infos = o.Method?.GetParameters();
+        var member = o.Method is MethodInfo named ? $"{TypeNames.Of(o.DeclaringType)}.{named.Name}" : TypeNames.Of(o.DeclaringType);
+        var args = o.Params.Select((p, i) => Checked(Argument(p, o.ArgBase + i), infos is { } ps && i < ps.Length && !p.IsParams
+            ? ScriptAccessRules.For(ps[i], member) : null)).ToArray();
         Expression call = o.Target != null
             ? Expression.Invoke(Expression.Constant(o.Target), args)
             : o.Method switch
@@ -53,7 +56,8 @@ internal static class InvokerCompiler
     public static RawFunctionBody CompileSetter(MemberInfo member, Type declaringType)
     {
         var (isStatic, type) = Describe(member);
-        var value = Expression.Call(TypeConv.ReaderMethod(type), Env, State, Expression.Constant(3));
+        var value = Checked(Expression.Call(TypeConv.ReaderMethod(type), Env, State, Expression.Constant(3)),
+            ScriptAccessRules.For(member, type, $"{TypeNames.Of(declaringType)}.{member.Name}"));
         // A struct handle is written in its box, so the value the handle holds changes.
         var target = isStatic ? null : declaringType.IsValueType ? Boxed(declaringType) : Self(declaringType);
         var body = Expression.Block(Expression.Assign(Expression.MakeMemberAccess(target, member), value), Expression.Constant(0));
@@ -67,6 +71,12 @@ internal static class InvokerCompiler
         if (!p.Optional) return read;
         return Expression.Condition(Expression.Call(GivenMethod, State, Expression.Constant(idx), Top), read, DefaultOf(p));
     }
+
+    /// <summary>A path value passes the sandbox check of its rule before the member sees it.</summary>
+    private static Expression Checked(Expression value, PathRule? rule)
+        => rule == null ? value : Expression.Call(Expression.Constant(rule), CheckMethod, Env, value);
+
+    private static readonly MethodInfo CheckMethod = typeof(PathRule).GetMethod(nameof(PathRule.Check))!;
 
     private static Expression DefaultOf(ParameterBinding p)
     {

@@ -108,7 +108,7 @@ public static class LuaBindings
             {
                 if (!path.StartsWith(ns + ".", StringComparison.Ordinal)) continue;
                 if (assembly.GetType(path) is { IsPublic: true, IsGenericTypeDefinition: false } found
-                    && !found.IsDefined(typeof(LuaHiddenAttribute), false))
+                    && !ScriptAccessRules.IsHidden(found))
                     return found;
             }
             return null;

@@ -26,6 +26,8 @@ internal sealed class TypeBinding
         Name = TypeNames.Of(type);
         explicitMembers = LuaBindings.ExplicitMembersOf(type, out listedMembers);
 
+        // Reflection, process and raw file handles would reach any host member unchecked: they show nothing.
+        if (ScriptAccessRules.IsOpaque(type)) return;
         if (type.IsEnum)
         {
             EnumValues = [.. type.GetFields(BindingFlags.Public | BindingFlags.Static)
@@ -97,7 +99,7 @@ internal sealed class TypeBinding
 
     private bool Visible(MemberInfo m)
     {
-        if (m.IsDefined(typeof(LuaHiddenAttribute), false)) return false;
+        if (ScriptAccessRules.IsHidden(m)) return false;
         if (!explicitMembers) return true;
         if (m.IsDefined(typeof(LuaExportAttribute), false) || listedMembers?.Contains(m.Name) == true) return true;
         // Singletons stay reachable through their Instance, wherever it is declared.
@@ -161,7 +163,7 @@ internal sealed class TypeBinding
             var name = Name + "." + p.Name;
             result.Add(new Accessor(p.Name,
                 p.GetGetMethod() != null ? new AccessorFunction(name, p, Type, false) : null,
-                p.GetSetMethod() != null ? new AccessorFunction(name, p, Type, true) : null));
+                !ScriptAccessRules.SetterHidden(p) ? new AccessorFunction(name, p, Type, true) : null));
         }
         foreach (var f in fields.Where(f => Visible(f) && TypeConv.IsSupported(f.FieldType)))
         {

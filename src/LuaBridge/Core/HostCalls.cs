@@ -69,6 +69,7 @@ internal static unsafe class HostCalls
         HostFunction? fn = null;
         LuaMemoryState* memory = null;
         int id = 0, mayFail = 0;
+        bool inFinalizer = false;
         IntPtr previous = IntPtr.Zero;
         HostFunction? previousCall = null;
         try
@@ -85,6 +86,12 @@ internal static unsafe class HostCalls
             memory = env.Memory;
             mayFail = memory->MayFail;
             memory->MayFail = 0; // host frames are on the stack from here: allocations must not raise
+            // Called by a finalizer: this frame's allocations must not raise either, although the finalizer's may.
+            if (memory->Limit > 0 && LuaApi.lua_gc(L, LuaApi.GcIsRunning, 0) < 0)
+            {
+                inFinalizer = true;
+                memory->FinalizerHosts++;
+            }
             previous = env.ActiveState;
             previousCall = env.CurrentCall;
             env.ActiveState = L;
@@ -115,6 +122,7 @@ internal static unsafe class HostCalls
                 env.ActiveState = previous;
                 env.CurrentCall = previousCall;
                 memory->MayFail = mayFail;
+                if (inFinalizer) memory->FinalizerHosts--;
             }
         }
     }

@@ -171,6 +171,26 @@ public sealed unsafe partial class LuaEnv
             message = LuaStrings.Read(L, -1) + message;
             lua_settop(L, 0);
         }
+        // Arming runs Lua code, and with it any debug hook the script set: that hook is script code under the memory
+        // limit (the call is protected with no host frame inside it). A hook that runs the scripts out of memory there
+        // is removed, and the error armed again without it, where allocations cannot fail.
+        int status = Arm(L, slot, message, bounded: true);
+        if (status == ErrMem)
+        {
+            lua_sethook(L, IntPtr.Zero, 0, 0);
+            status = Arm(L, slot, message, bounded: false);
+        }
+        // Any other failure means the C call depth is at Lua's limit: the handler has armed, but the hook cannot run there.
+        if (status != Ok) DisarmPending = true;
+        lua_settop(L, 0);
+        LuaStrings.Push(L, message);
+        return 1;
+    }
+
+    // Leaves the failing closure's slot and the message for the prelude's arm and calls it, with arm as its handler too.
+    private int Arm(IntPtr L, int slot, string message, bool bounded)
+    {
+        lua_settop(L, 0);
         lua_rawgeti(L, RegistryIndex, Prelude.Pending);
         lua_pushinteger(L, slot);
         lua_rawseti(L, -2, 1);
@@ -179,12 +199,14 @@ public sealed unsafe partial class LuaEnv
         lua_settop(L, 0);
         lua_rawgeti(L, RegistryIndex, Prelude.Arm);
         lua_rawgeti(L, RegistryIndex, Prelude.Arm);
-        // Not through PCall: arming must not fail for memory, so the host frame's no-fail allocation stays in force.
-        // A failed call means the C call depth is at Lua's limit: the handler has armed, but the hook cannot run there.
-        if (lua_pcallk(L, 0, 0, 1, IntPtr.Zero, IntPtr.Zero) != Ok) DisarmPending = true;
-        lua_settop(L, 0);
-        LuaStrings.Push(L, message);
-        return 1;
+        int previous = Memory->MayFail;
+        Memory->MayFail = bounded ? 1 : 0;
+        try { return lua_pcallk(L, 0, 0, 1, IntPtr.Zero, IntPtr.Zero); }
+        finally
+        {
+            Memory->MayFail = previous;
+            lua_settop(L, 0);
+        }
     }
 
     /// <summary>Set when an error was armed at the deepest C call level, where its hook fails instead of raising it.</summary>
@@ -196,8 +218,15 @@ public sealed unsafe partial class LuaEnv
         int top = lua_gettop(L);
         CheckStack(L, 2);
         lua_rawgeti(L, RegistryIndex, Prelude.Disarm);
-        // Still at the deepest level, the call fails too; a shallower host call clears it then.
-        if (lua_pcallk(L, 0, 0, 0, IntPtr.Zero, IntPtr.Zero) == Ok) DisarmPending = false;
+        // Still at the deepest level, the call fails too; a shallower host call clears it then. Hooks that run inside
+        // it are script code, bound by the memory limit like any (the call is protected, with no host frame inside).
+        int previous = Memory->MayFail;
+        Memory->MayFail = 1;
+        try
+        {
+            if (lua_pcallk(L, 0, 0, 0, IntPtr.Zero, IntPtr.Zero) == Ok) DisarmPending = false;
+        }
+        finally { Memory->MayFail = previous; }
         lua_settop(L, top);
     }
 }

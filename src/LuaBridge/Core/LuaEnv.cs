@@ -32,6 +32,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
         luaL_openlibs(L);
         MainState = ActiveState = L;
+        Memory->Main = L;
         Objects = new ObjectTable(this);
         References = new ReferenceTracker(this);
         Types = new TypeTables(this);

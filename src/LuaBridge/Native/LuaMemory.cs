@@ -21,14 +21,20 @@ internal struct LuaMemoryState
     public long WatchTicks;
     /// <summary>Non-zero once the watchdog has reported the call in progress.</summary>
     public int Reported;
+    /// <summary>The state's main thread once it is built, through which the allocator asks whether a finalizer is running.</summary>
+    public IntPtr Main;
+    /// <summary>Host calls in progress that a finalizer made (their allocations, like every host frame's, never fail).</summary>
+    public int FinalizerHosts;
 }
 
 /// <summary>
 /// The allocator of every Lua state the bridge creates. A failed allocation makes Lua raise a memory error, which
 /// unwinds with a longjmp: that is safe only while no host frame sits between the failing call and the protected call
-/// that catches it. So the limit is enforced only while <see cref="LuaMemoryState.MayFail"/> is set (Lua code running
-/// under a protected call); an allocation made by host code is always granted, and the host call that went over the
-/// limit reports it as a Lua error once it has returned.
+/// that catches it. So the limit is enforced while <see cref="LuaMemoryState.MayFail"/> is set (Lua code running under
+/// a protected call), and while a finalizer's own code runs, whatever host call started the collection: Lua runs each
+/// finalizer under its own protected call (the error ends that finalizer with a warning) and tells it apart by the
+/// collector's internal stop, which makes lua_gc answer -1. An allocation made by host code is always granted, and the
+/// host call that went over the limit reports it as a Lua error once it has returned.
 /// </summary>
 internal static unsafe class LuaMemory
 {
@@ -55,6 +61,10 @@ internal static unsafe class LuaMemory
     /// <summary>True when the state holds more than its limit allows.</summary>
     public static bool OverLimit(LuaMemoryState* s) => s->Limit > 0 && s->Used > s->Limit;
 
+    /// <summary>True while a finalizer's Lua code runs with no host call of its own in between.</summary>
+    public static bool InFinalizerCode(LuaMemoryState* s)
+        => s->FinalizerHosts == 0 && s->Main != IntPtr.Zero && LuaApi.lua_gc(s->Main, LuaApi.GcIsRunning, 0) < 0;
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
     {
@@ -66,7 +76,7 @@ internal static unsafe class LuaMemory
             s->Used -= (long)osize;
             return null;
         }
-        if (nsize > osize && s->MayFail != 0 && s->Limit > 0 && s->Used + (long)(nsize - osize) > s->Limit) return null;
+        if (nsize > osize && s->Limit > 0 && s->Used + (long)(nsize - osize) > s->Limit && (s->MayFail != 0 || InFinalizerCode(s))) return null;
         void* p;
         // NativeMemory reports failure with an exception, which must not leave an unmanaged entry point.
         try { p = NativeMemory.Realloc(ptr, nsize); }

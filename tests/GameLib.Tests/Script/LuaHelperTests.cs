@@ -132,7 +132,7 @@ public class LuaHelperTests
                     print('must not run')
                 end))
                 gm:StopCoroutines(stopped)
-                gm:StartCoroutine(GameLib.HttpMgr.Instance:GetText('file:///no/such/file.txt', function(req) print('text done ' .. tostring(req == nil)) end, 0, 1))
+                gm:StartCoroutine(GameLib.HttpMgr.Instance:GetText('file://' .. GameLib.PathUtil.LuaPath('no_such_file.txt'), function(req) print('text done ' .. tostring(req == nil)) end, 0, 1))
             end
             """);
         BootWorld.BuildFirstScene();

@@ -44,9 +44,13 @@ public class ScriptSandboxTests
         var host = new Node("LuaTestHost").AddComponent<RoutineHost>();
         var first = host.StartRoutine(LuaHelper.Instance.Init());
         world.RunUntil(() => first.IsDone, "the Lua host's Init");
-        // What a script can do through the engine's own surface before asking for a restart.
-        LuaHelper.Instance.luaEnv!.DoString($"Engine.Application.PersistentDataPath = [[{outside}]] Engine.Application.DevelopmentMode = true");
-        Assert.Equal(outside, Application.PersistentDataPath);
+        // Scripts cannot move the engine's folders or mode; host code that does so mid-run does not widen the sandbox either.
+        var refused = LuaHelper.Instance.luaEnv!.DoString(
+            $"return pcall(function() Engine.Application.PersistentDataPath = [[{outside}]] end), pcall(function() Engine.Application.DevelopmentMode = true end)");
+        Assert.Equal(new object?[] { false, false }, refused[..2]);
+        Assert.NotEqual(outside, Application.PersistentDataPath);
+        Application.PersistentDataPath = outside;
+        Application.DevelopmentMode = true;
         var dispose = host.StartRoutine(LuaHelper.Instance.Dispose());
         world.RunUntil(() => dispose.IsDone, "the Lua host's Dispose");
         var again = host.StartRoutine(LuaHelper.Instance.Init());

@@ -6,7 +6,7 @@ public static class Application
     private static string? dataPath, persistentDataPath, temporaryCachePath, editorDataPath;
 
     /// <summary>The platform the application behaves as.</summary>
-    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
+    public static RuntimePlatform Platform { get; [ScriptHidden] set; } = RuntimePlatform.Desktop;
     /// <summary>True in the editor (development mode).</summary>
     public static bool IsEditor => Platform == RuntimePlatform.Editor;
     /// <summary>True for the simulated Android and iOS builds.</summary>
@@ -17,22 +17,22 @@ public static class Application
     /// <remarks>0 or below runs frames unpaced, as fast as they come.</remarks>
     public static int TargetFrameRate { get; set; } = 60;
     /// <summary>Development mode: extra diagnostics and logging.</summary>
-    public static bool DevelopmentMode { get; set; }
+    public static bool DevelopmentMode { get; [ScriptHidden] set; }
     /// <summary>True while the loop should keep running in the background.</summary>
     public static bool RunInBackground { get; set; } = true;
 
     /// <summary>Folder of the packaged read-only data (on phones the "streaming assets" folder).</summary>
-    public static string DataPath { get => dataPath ?? Path.Combine(AppContext.BaseDirectory, "Data"); set => dataPath = value; }
+    public static string DataPath { get => dataPath ?? Path.Combine(AppContext.BaseDirectory, "Data"); [ScriptHidden] set => dataPath = value; }
     /// <summary>The writable per-user data folder.</summary>
     public static string PersistentDataPath
     {
         get => persistentDataPath ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "GameHost");
-        set => persistentDataPath = value;
+        [ScriptHidden] set => persistentDataPath = value;
     }
     /// <summary>A folder for temporary files.</summary>
-    public static string TemporaryCachePath { get => temporaryCachePath ?? Path.Combine(Path.GetTempPath(), "GameHost"); set => temporaryCachePath = value; }
+    public static string TemporaryCachePath { get => temporaryCachePath ?? Path.Combine(Path.GetTempPath(), "GameHost"); [ScriptHidden] set => temporaryCachePath = value; }
     /// <summary>The editor project's data folder (the editor's "Assets" folder).</summary>
-    public static string EditorDataPath { get => editorDataPath ?? Path.Combine(WorkingDirectory, "Assets"); set => editorDataPath = value; }
+    public static string EditorDataPath { get => editorDataPath ?? Path.Combine(WorkingDirectory, "Assets"); [ScriptHidden] set => editorDataPath = value; }
     /// <summary>The process's current working directory.</summary>
     public static string WorkingDirectory => Directory.GetCurrentDirectory();
 

@@ -10,10 +10,10 @@ public static class AtomicFile
     public static readonly TimeSpan StaleAge = TimeSpan.FromMinutes(10);
 
     /// <summary>Replaces the file's content with text (UTF-8, no byte-order mark).</summary>
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
+    public static void WriteAllText([ScriptPath(ScriptPathAccess.Write)] string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Replaces the file's content with bytes, creating folders as needed.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes([ScriptPath(ScriptPathAccess.Write)] string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -35,7 +35,7 @@ public static class AtomicFile
 
     /// <summary>Deletes temporary files that interrupted writes of <paramref name="path"/> left beside it ("name.pid.id.tmp"):
     /// those of a process that no longer runs, and any older than <see cref="StaleAge"/>. Returns how many went; failures are skipped.</summary>
-    public static int SweepStale(string path)
+    public static int SweepStale([ScriptPath(ScriptPathAccess.Write)] string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);

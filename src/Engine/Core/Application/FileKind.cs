@@ -14,7 +14,7 @@ public static class FileKind
     private const int TypeMask = 0xF000, RegularType = 0x8000;
 
     /// <summary>False when <paramref name="path"/> (links followed) is something other than a regular file; true when it is one or cannot be told.</summary>
-    public static bool IsRegular(string path)
+    public static bool IsRegular([ScriptPath(ScriptPathAccess.Read)] string path)
     {
         if (!OperatingSystem.IsLinux()) return true;
         var buffer = new byte[256];

@@ -6,7 +6,7 @@ public static class Resources
     private static string? root;
 
     /// <summary>The folder holding the built-in resources.</summary>
-    public static string Root { get => root ?? Path.Combine(AppContext.BaseDirectory, "Resources"); set => root = value; }
+    public static string Root { get => root ?? Path.Combine(AppContext.BaseDirectory, "Resources"); [ScriptHidden] set => root = value; }
 
     /// <summary>Full path of the first file whose path without extension matches, or null.</summary>
     public static string? FindFile(string pathWithoutExtension)

@@ -49,7 +49,7 @@ public static class Log
     public static bool IsFileOpen { get { lock (fileLock) return file != null; } }
 
     /// <summary>Starts copying entries (without colour tags) to a file, appending; null stops.</summary>
-    public static void OpenFile(string? path)
+    public static void OpenFile([ScriptPath(ScriptPathAccess.Write)] string? path)
     {
         lock (fileLock)
         {
