@@ -6,10 +6,8 @@ namespace Engine.Tests.Audio;
 
 public class AudioClipDecodeTests
 {
-    private static bool HasSox => File.Exists("/usr/bin/sox");
-
     // sox writes a 0.25 s 440 Hz sine at half amplitude in each format; the decoder must see the same tone.
-    [Theory]
+    [SoxTheory]
     [InlineData(8, 1, "wav")]
     [InlineData(16, 1, "wav")]
     [InlineData(16, 2, "wav")]
@@ -18,7 +16,6 @@ public class AudioClipDecodeTests
     [InlineData(16, 2, "ogg")]
     public void Decodes_files_written_by_sox(int bits, int channels, string kind)
     {
-        if (!HasSox) return;
         using var tmp = new TempFolder();
         string path = tmp.File("tone." + kind);
         var args = new List<string> { "-n", "-r", "22050", "-c", channels.ToString() };
@@ -55,10 +52,9 @@ public class AudioClipDecodeTests
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("AUDIO: clip '" + what + "' cannot be decoded"));
     }
 
-    [Fact]
+    [SoxFact]
     public void A_truncated_wave_keeps_the_samples_that_arrived()
     {
-        if (!HasSox) return;
         using var tmp = new TempFolder();
         string path = tmp.File("t.wav");
         RunSox(["-n", "-r", "8000", "-c", "1", "-b", "16", path, "synth", "1", "sine", "200"]);

@@ -36,7 +36,7 @@ public sealed class HotUpdateFaultTests : IDisposable
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Sign(key, v121);
 
-        using var nginx = new Nginx(www, Path.Combine(temp, "nginx"));
+        using var nginx = new NginxHost(www, Path.Combine(temp, "nginx"));
         File.WriteAllText(Path.Combine(www, "version.json"),
             $$"""{"av":121,"sv":141,"iv":121,"wv":121,"cdn_url":"{{nginx.BaseUrl}}/cdn","hotfix":0,"status":0}""");
         var pack = Path.Combine(shipped, "android");
