@@ -47,12 +47,13 @@ bash scripts/check-fresh-checkout.sh 2>&1 | tee -a "$log" || fresh=$?
 [ $fresh = 0 ] || status=1
 
 # One closing line over all test assemblies, and one for the fresh checkout.
-awk '/(Passed|Failed)! +- +Failed:/ {
+counts=$(awk '/(Passed|Failed)! +- +Failed:/ {
        for (i = 1; i <= NF; i++) {
          if ($i == "Failed:") f += $(i+1); if ($i == "Passed:") p += $(i+1); if ($i == "Skipped:") s += $(i+1)
        }
      }
-     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+     END { printf "%d %d %d\n", p, f, s }' "$log")
+read -r passed failed skipped <<< "$counts"
 
 # Skips for want of the machine, from the TRX files: one line per need with how many, why and which tests.
 wants=$(awk '
@@ -71,13 +72,24 @@ wants=$(awk '
       more = count[need] > 5 ? sprintf(" and %d more", count[need] - 5) : ""
       printf "%d skipped for want of %s (%s): %s%s\n", count[need], need, reasons[need], tests[need], more
     }
-  }' "$results"/*.trx 2>/dev/null | sort)
+  }' "$results"/*.trx 2>/dev/null | sort || true)
+wanted=0
+[ -z "$wants" ] || wanted=$(printf '%s\n' "$wants" | awk '{ n += $1 } END { print n }')
+# Skips the TRX files do not show (a file not written) cannot be told apart from skips for want of the machine.
+read_back=$(cat "$results"/*.trx 2>/dev/null | grep -c 'outcome="NotExecuted"' || true)
+unread=$(( skipped > read_back ? skipped - read_back : 0 ))
+[ $unread = 0 ] || wants=$(printf '%s\n%s' "$wants" "$unread skipped whose reason no TRX file holds" | sed '/^$/d')
+
+summary="$passed passed, $failed failed, $skipped skipped"
+[ $wanted = 0 ] || summary="$summary ($wanted for want of the machine, named below)"
+[ $unread = 0 ] || summary="$summary ($unread whose reason no TRX file holds)"
+echo "$summary"
 if [ -n "$wants" ]; then
   if [ "${GAMEHOST_CI:-}" = 1 ]; then
     echo "CI fails: tests were skipped for want of the machine (CI must run them all):"
     status=1
   else
-    echo "warning: tests were skipped for want of the machine (CI fails on this):" >&2
+    echo "warning: tests were skipped for want of the machine (CI fails on this):"
   fi
   printf '%s\n' "$wants" | sed 's/^/  /'
 fi
