@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using Engine.Tests.Core;
-using Engine.Tests.Net;
-
 namespace Engine.Tests.Audio;
 
 public class AudioClipDecodeTests
@@ -22,7 +18,7 @@ public class AudioClipDecodeTests
         if (kind == "wav") args.AddRange(["-b", bits.ToString(), "-e", "signed-integer"]);
         if (kind == "wav" && bits == 8) args[^1] = "unsigned-integer";
         args.AddRange([path, "synth", "0.25", "sine", "440", "vol", "0.5"]);
-        RunSox(args);
+        SoxTool.Run([.. args]);
 
         var clip = AudioClip.Load(path);
 
@@ -57,7 +53,7 @@ public class AudioClipDecodeTests
     {
         using var tmp = new TempFolder();
         string path = tmp.File("t.wav");
-        RunSox(["-n", "-r", "8000", "-c", "1", "-b", "16", path, "synth", "1", "sine", "200"]);
+        SoxTool.Run(["-n", "-r", "8000", "-c", "1", "-b", "16", path, "synth", "1", "sine", "200"]);
         var bytes = File.ReadAllBytes(path);
         var clip = AudioClip.FromBytes(bytes[..(bytes.Length / 2)], "half");
         Assert.NotNull(clip);
@@ -75,15 +71,5 @@ public class AudioClipDecodeTests
         Assert.Equal(new[] { 0.5f, -0.5f, 1f, -1f }, back);
         Assert.False(clip.GetData(back, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("bad", 10, 0, 44100));
-    }
-
-    private static void RunSox(IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("sox") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "sox failed: " + err);
     }
 }
