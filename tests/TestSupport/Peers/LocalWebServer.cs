@@ -6,7 +6,8 @@ using Microsoft.Extensions.Logging;
 
 namespace TestSupport;
 
-/// <summary>A Kestrel server on 127.0.0.1 with a free port, logging off and WebSockets on, answering with what the caller maps.</summary>
+/// <summary>A Kestrel server on 127.0.0.1 with a free port, logging off and WebSockets on, answering with what the caller maps.
+/// Its awaits do not come back to the test's synchronization context, so the blocking <see cref="Start"/> and <see cref="Dispose"/> cannot wait on it.</summary>
 public sealed class LocalWebServer : IDisposable, IAsyncDisposable
 {
     private readonly WebApplication app;
@@ -36,7 +37,7 @@ public sealed class LocalWebServer : IDisposable, IAsyncDisposable
         app.Urls.Add("http://127.0.0.1:0");
         app.UseWebSockets();
         map(app);
-        await app.StartAsync();
+        await app.StartAsync().ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new LocalWebServer(app, address.TrimEnd('/'));
     }
@@ -47,8 +48,8 @@ public sealed class LocalWebServer : IDisposable, IAsyncDisposable
     /// <summary>Stops the server.</summary>
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 
     /// <summary>Stops the server, waiting for it.</summary>
