@@ -60,7 +60,7 @@ public sealed class MeshTests
         }
 
         for (int i = 0; i < 30; i++) Frame();
-        Assert.Equal(0, Engine.Tests.SteadyState.AllocatedBytes(600, Frame));
+        Assert.Equal(0, SteadyState.AllocatedBytes(600, Frame));
         Assert.True(completions >= 10);
     }
 }

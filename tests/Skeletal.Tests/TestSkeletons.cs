@@ -64,29 +64,3 @@ internal static class TestSkeletons
     public static void Near(float expected, float actual, float tolerance = 1e-3f) =>
         Assert.True(MathF.Abs(expected - actual) <= tolerance, $"expected {expected}, got {actual}");
 }
-
-/// <summary>Collects log entries while alive.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly bool console = Log.ConsoleEnabled;
-
-    public LogCapture()
-    {
-        MainThread.Bind(); // listeners hear entries at once only on the main thread
-        Log.ConsoleEnabled = false;
-        Log.MessageReceived += OnMessage;
-    }
-
-    public List<(string Message, LogType Type)> Entries { get; } = new();
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnMessage;
-        Log.ConsoleEnabled = console;
-    }
-
-    private void OnMessage(string message, string stackTrace, LogType type)
-    {
-        lock (Entries) Entries.Add((message, type));
-    }
-}

@@ -182,7 +182,7 @@ public sealed class DriverAndRecyclingTests : TweenTestBase
                 .AppendCallback(static () => { }).SetLoops(-1);
         }
         for (int i = 0; i < 100; i++) Tweens.ManualUpdate(1f / 60f, 1f / 60f); // warm up
-        Assert.Equal(0, Engine.Tests.SteadyState.AllocatedBytes(300, () => Tweens.ManualUpdate(1f / 60f, 1f / 60f)));
+        Assert.Equal(0, SteadyState.AllocatedBytes(300, () => Tweens.ManualUpdate(1f / 60f, 1f / 60f)));
         Assert.Equal(1000, Tweens.TotalActiveTweens());
     }
 }

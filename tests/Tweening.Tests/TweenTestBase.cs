@@ -27,27 +27,3 @@ public abstract class TweenTestBase : IDisposable
         GC.SuppressFinalize(this);
     }
 }
-
-/// <summary>Collects log entries while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly bool console = Log.ConsoleEnabled;
-
-    public LogCapture()
-    {
-        Log.ConsoleEnabled = false;
-        Log.MessageReceived += OnMessage;
-    }
-
-    public List<(string Message, LogType Type)> Entries { get; } = new();
-
-    public int Count(LogType type) => Entries.Count(e => e.Type == type);
-
-    public void Dispose()
-    {
-        Log.MessageReceived -= OnMessage;
-        Log.ConsoleEnabled = console;
-    }
-
-    private void OnMessage(string message, string stackTrace, LogType type) => Entries.Add((message, type));
-}

@@ -9,7 +9,7 @@ internal sealed class UiWorld : IDisposable
     public readonly ManualInputSource Input = new();
     public readonly HeadlessBackend Backend;
     public readonly string Dir = Directory.CreateTempSubdirectory("uikit-").FullName;
-    public readonly List<(string Message, LogType Type)> Logs = new();
+    private readonly LogCapture log;
 
     public UiWorld(int width = 640, int height = 1280)
     {
@@ -17,10 +17,11 @@ internal sealed class UiWorld : IDisposable
         Backend = new HeadlessBackend(width, height);
         Graphics.Init(Backend);
         Engine.Input.Attach(Input);
-        Log.MessageReceived += Capture;
+        log = new LogCapture();
     }
 
-    private void Capture(string message, string stack, LogType type) => Logs.Add((message, type));
+    /// <summary>Every log entry since the world was made.</summary>
+    public List<(string Message, string StackTrace, LogType Type)> Logs => log.Entries;
 
     public static string RepoRoot
     {
@@ -56,14 +57,7 @@ internal sealed class UiWorld : IDisposable
     public void Step() => EngineLoop.Step();
 
     /// <summary>Clicks at a point of the screen given from the top left: press in one frame, release in the next.</summary>
-    public void Click(Vector2 fromTop)
-    {
-        Input.MousePosition = new Vector2(fromTop.X, Screen.Height - fromTop.Y);
-        Input.PressButton();
-        Step();
-        Input.ReleaseButton();
-        Step();
-    }
+    public void Click(Vector2 fromTop) => Input.Click(fromTop);
 
     public Color PixelFromTop(int x, int y)
     {
@@ -75,7 +69,7 @@ internal sealed class UiWorld : IDisposable
 
     public void Dispose()
     {
-        Log.MessageReceived -= Capture;
+        log.Dispose();
         Engine.Input.Detach();
         Graphics.Shutdown();
         try { Directory.Delete(Dir, true); } catch (IOException) { }

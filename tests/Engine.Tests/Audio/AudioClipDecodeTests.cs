@@ -1,15 +1,9 @@
-using System.Diagnostics;
-using Engine.Tests.Core;
-using Engine.Tests.Net;
-
 namespace Engine.Tests.Audio;
 
 public class AudioClipDecodeTests
 {
-    private static bool HasSox => File.Exists("/usr/bin/sox");
-
     // sox writes a 0.25 s 440 Hz sine at half amplitude in each format; the decoder must see the same tone.
-    [Theory]
+    [SoxTheory]
     [InlineData(8, 1, "wav")]
     [InlineData(16, 1, "wav")]
     [InlineData(16, 2, "wav")]
@@ -18,14 +12,13 @@ public class AudioClipDecodeTests
     [InlineData(16, 2, "ogg")]
     public void Decodes_files_written_by_sox(int bits, int channels, string kind)
     {
-        if (!HasSox) return;
         using var tmp = new TempFolder();
         string path = tmp.File("tone." + kind);
         var args = new List<string> { "-n", "-r", "22050", "-c", channels.ToString() };
         if (kind == "wav") args.AddRange(["-b", bits.ToString(), "-e", "signed-integer"]);
         if (kind == "wav" && bits == 8) args[^1] = "unsigned-integer";
         args.AddRange([path, "synth", "0.25", "sine", "440", "vol", "0.5"]);
-        RunSox(args);
+        SoxTool.Run([.. args]);
 
         var clip = AudioClip.Load(path);
 
@@ -55,13 +48,12 @@ public class AudioClipDecodeTests
         Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("AUDIO: clip '" + what + "' cannot be decoded"));
     }
 
-    [Fact]
+    [SoxFact]
     public void A_truncated_wave_keeps_the_samples_that_arrived()
     {
-        if (!HasSox) return;
         using var tmp = new TempFolder();
         string path = tmp.File("t.wav");
-        RunSox(["-n", "-r", "8000", "-c", "1", "-b", "16", path, "synth", "1", "sine", "200"]);
+        SoxTool.Run(["-n", "-r", "8000", "-c", "1", "-b", "16", path, "synth", "1", "sine", "200"]);
         var bytes = File.ReadAllBytes(path);
         var clip = AudioClip.FromBytes(bytes[..(bytes.Length / 2)], "half");
         Assert.NotNull(clip);
@@ -79,15 +71,5 @@ public class AudioClipDecodeTests
         Assert.Equal(new[] { 0.5f, -0.5f, 1f, -1f }, back);
         Assert.False(clip.GetData(back, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("bad", 10, 0, 44100));
-    }
-
-    private static void RunSox(IEnumerable<string> args)
-    {
-        var psi = new ProcessStartInfo("sox") { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "sox failed: " + err);
     }
 }

@@ -2,11 +2,7 @@ using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Engine.Tests.Net;
 
@@ -15,7 +11,7 @@ public sealed class TestHttpServer : IAsyncLifetime
 {
     public static readonly byte[] Png = ImageCodec.EncodePng(2, 3, Enumerable.Range(0, 2 * 3).SelectMany(i => new byte[] { (byte)(i * 40), 10, 20, 255 }).ToArray());
     private readonly ConcurrentDictionary<string, TransferGate> gates = new();
-    private WebApplication? app;
+    private LocalWebServer? server;
 
     public string BaseUrl { get; private set; } = "";
 
@@ -34,21 +30,13 @@ public sealed class TestHttpServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Urls.Add("http://127.0.0.1:0");
-        Map(app);
-        await app.StartAsync();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        BaseUrl = addresses.First().TrimEnd('/');
+        server = await LocalWebServer.StartAsync(Map);
+        BaseUrl = server.BaseUrl;
     }
 
     public async Task DisposeAsync()
     {
-        if (app == null) return;
-        await app.StopAsync();
-        await app.DisposeAsync();
+        if (server != null) await server.DisposeAsync();
     }
 
     private static async Task SendGated(TransferGate gate, HttpContext ctx, bool dropAtEnd)

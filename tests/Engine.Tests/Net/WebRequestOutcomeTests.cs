@@ -1,6 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
-
 namespace Engine.Tests.Net;
 
 [Collection(HttpServerCollection.Name)]
@@ -64,7 +61,7 @@ public sealed class WebRequestOutcomeTests(TestHttpServer server) : IDisposable
             case "http text": return WebRequest.Get(server.Url("/text"));
             case "http 404": return WebRequest.Get(server.Url("/status/404"));
             case "http 500": return WebRequest.Get(server.Url("/status/500"));
-            case "refused": return WebRequest.Get($"http://127.0.0.1:{ClosedPort()}/text");
+            case "refused": return WebRequest.Get($"http://127.0.0.1:{LocalPorts.Free()}/text");
             case "timeout":
                 var slow = WebRequest.Get(server.Url("/slow"));
                 slow.Timeout = 1;
@@ -96,14 +93,5 @@ public sealed class WebRequestOutcomeTests(TestHttpServer server) : IDisposable
         Assert.Equal(Color.FromBytes(0, 10, 20, 255), texture.GetPixel(0, 0));
         Assert.Equal(Color.FromBytes(200, 10, 20, 255), texture.GetPixel(1, 2));
         Assert.Same(texture, request.Texture);
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

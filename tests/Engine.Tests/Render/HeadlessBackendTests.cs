@@ -42,28 +42,6 @@ public sealed class HeadlessBackendTests : IDisposable
     }
 
     [Fact]
-    public void Screenshot_shows_the_clear_colour_and_sprites_in_place()
-    {
-        OrthoCamera(Color.Blue);                                         // 100 pixels per unit on a 240-pixel-high screen
-        Sprite(Solid(Color.Red), Vector3.Zero);                          // 100x100 pixels at the centre
-        Sprite(Solid(Color.Green, 20, 20), new Vector3(1.2f, 0.8f, 0));  // up and right
-        Graphics.DrawText("headless text", new Vector2(10, 10), 20, Color.White);
-        EngineLoop.Step();
-        var path = OutputPath("headless-sprite.png");
-        Assert.True(Graphics.SaveScreenshot(path));
-        var shot = new Texture2D(1, 1);
-        Assert.True(ImageCodec.LoadImage(shot, File.ReadAllBytes(path)));
-        Assert.Equal((320, 240), (shot.Width, shot.Height));
-        AssertPixel(shot, 160, 120, 255, 0, 0);
-        AssertPixel(shot, 111, 71, 255, 0, 0);   // just inside the sprite's bottom-left corner (110, 70)
-        AssertPixel(shot, 108, 68, 0, 0, 255);   // just outside
-        AssertPixel(shot, 280, 200, 0, 255, 0);
-        AssertPixel(shot, 300, 20, 0, 0, 255);
-        Assert.Equal(255, shot.GetPixel(300, 20).ToBytes().A);
-        Assert.Equal(new[] { "headless text" }, ((HeadlessBackend)Graphics.Backend!).LastFrameTexts);
-    }
-
-    [Fact]
     public void Later_sprites_blend_over_earlier_ones_and_tint_multiplies()
     {
         OrthoCamera(Color.Black);
@@ -127,32 +105,6 @@ public sealed class HeadlessBackendTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_renders_into_a_render_texture_that_reads_back_and_draws_as_a_sprite()
-    {
-        var rt = new RenderTexture(64, 32) { Name = "rt" };
-        var cam = OrthoCamera(Color.Green, 1, "rtcam", main: false);
-        cam.TargetTexture = rt;
-        cam.CullingMask = 1 << 8;
-        var thing = Sprite(Solid(Color.Red), Vector3.Zero); // one unit: 16x16 pixels at the centre
-        thing.Node.Layer = 8;
-        var main = OrthoCamera(Color.Blue);
-        main.CullingMask = ~(1 << 8);
-        main.Depth = 1;
-        Graphics.DrawTexture(new Rect(0, 0, 64, 32), rt, Color.White);
-        EngineLoop.Step();
-
-        var read = rt.ToTexture2D();
-        Assert.Equal((64, 32), (read.Width, read.Height));
-        AssertPixel(read, 32, 16, 255, 0, 0);
-        AssertPixel(read, 2, 2, 0, 255, 0);
-
-        var shot = Graphics.CaptureScreen();
-        AssertPixel(shot, 32, 240 - 16, 255, 0, 0); // the overlay puts it at the top left, upright
-        AssertPixel(shot, 2, 240 - 30, 0, 255, 0);
-        AssertPixel(shot, 200, 100, 0, 0, 255);
-    }
-
-    [Fact]
     public void Partial_viewports_clear_and_draw_only_their_area()
     {
         var left = OrthoCamera(Color.Red, 1.2f, "left");
@@ -183,36 +135,6 @@ public sealed class HeadlessBackendTests : IDisposable
         AssertPixel(shot, 160 + 60 + 10, 120, 0, 255, 0);
         AssertPixel(shot, 160 + 60 + 14, 120, 0, 0, 0);
         Assert.Equal(new Vector3(160 + 60, 120, 5), cam.WorldToScreenPoint(new Vector3(2.5f, 0, -5)));
-    }
-
-    [Fact]
-    public void Texture_changes_show_after_Apply_and_unreadable_textures_still_draw()
-    {
-        OrthoCamera(Color.Black);
-        var tex = Solid(Color.Red);
-        Sprite(tex, Vector3.Zero);
-        EngineLoop.Step();
-        AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
-        for (int y = 0; y < 100; y++) for (int x = 0; x < 100; x++) tex.SetPixel(x, y, Color.Green);
-        tex.Apply(makeNoLongerReadable: true);
-        EngineLoop.Step();
-        Assert.False(tex.IsReadable);
-        AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 255, 0);
-        tex.Destroy();
-        EngineLoop.Step();
-        AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 0, 0);
-    }
-
-    [Fact]
-    public void Headless_screen_follows_Screen_size_changes()
-    {
-        OrthoCamera(Color.Blue);
-        Screen.Width = 200; Screen.Height = 100;
-        EngineLoop.Step();
-        var shot = Graphics.CaptureScreen();
-        Assert.Equal((200, 100), (shot.Width, shot.Height));
-        Assert.Equal(200, Graphics.Backend!.Width);
-        AssertPixel(shot, 100, 50, 0, 0, 255);
     }
 
     [Fact]

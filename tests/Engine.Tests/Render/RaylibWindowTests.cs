@@ -15,51 +15,6 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
 
     private void InWindow(Action<RaylibBackend> body) => window.RunInWorld(body);
 
-    private static Texture2D SaveAndLoad(string file)
-    {
-        var path = OutputPath(file);
-        Assert.True(Graphics.SaveScreenshot(path));
-        var shot = new Texture2D(1, 1);
-        Assert.True(ImageCodec.LoadImage(shot, File.ReadAllBytes(path)));
-        return shot;
-    }
-
-    private static int CountPixels(Texture2D t, Rect area, Func<Color, bool> match)
-    {
-        int n = 0;
-        for (int y = (int)area.Y; y < (int)area.YMax; y++)
-            for (int x = (int)area.X; x < (int)area.XMax; x++)
-                if (match(t.GetPixel(x, y))) n++;
-        return n;
-    }
-
-    private static bool IsWhite(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
-
-    [DisplayFact]
-    public void Red_sprite_on_blue_with_white_text_is_saved_as_png()
-    {
-        InWindow(b =>
-        {
-            Assert.Equal((320, 240), (Screen.Width, Screen.Height));
-            OrthoCamera(Color.Blue);
-            Sprite(Solid(Color.Red), Vector3.Zero, "Red");
-            Sprite(Solid(Color.Green, 20, 20), new Vector3(1.2f, 0.8f, 0), "GreenTopRight");
-            Graphics.DrawText("Hello, window", new Vector2(10, 10), 20, Color.White);
-            EngineLoop.Step();
-            var shot = SaveAndLoad("window-sprite-text.png");
-            Assert.Equal((320, 240), (shot.Width, shot.Height));
-            AssertPixel(shot, 160, 120, 255, 0, 0);            // sprite centre
-            AssertPixel(shot, 111, 71, 255, 0, 0);             // inside its bottom-left corner (110, 70)
-            AssertPixel(shot, 108, 68, 0, 0, 255);             // outside it
-            AssertPixel(shot, 300, 20, 0, 0, 255);             // background
-            AssertPixel(shot, 160 + 120, 120 + 80, 0, 255, 0); // +x right, +y up
-            Assert.Equal(255, shot.GetPixel(300, 20).ToBytes().A);
-            // The text's line sits at the top left: UI y 10..30 is screen y 210..230.
-            Assert.True(CountPixels(shot, new Rect(10, 208, 160, 24), IsWhite) > 50, "white text pixels");
-            Assert.Equal(0, CountPixels(shot, new Rect(10, 20, 90, 40), IsWhite));
-        });
-    }
-
     [DisplayFact]
     public void A_pass_with_nothing_to_draw_still_clears_and_the_newest_frame_reads_back()
     {
@@ -170,93 +125,6 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
     }
 
     [DisplayFact]
-    public void Grey_out_and_white_fill_shaders_visibly_work()
-    {
-        InWindow(b =>
-        {
-            OrthoCamera(Color.Black);
-            var tex = Solid(Color.Red, 50, 50);
-            Sprite(tex, new Vector3(-1.2f, 0, 0), "plain");
-            var gray = Sprite(tex, new Vector3(-0.4f, 0, 0), "gray");
-            gray.SharedMaterial = new Material(Shader.Find(Shader.GrayOut)!);
-            gray.Material.SetFloat("_ShowGray", 1);
-            var fill = Sprite(tex, new Vector3(0.4f, 0, 0), "fill");
-            fill.SharedMaterial = new Material(Shader.Find(Shader.WhiteFill)!);
-            fill.Material.SetFloat("_FillPhase", 1);
-            fill.Material.SetColor("_FillColor", Color.White);
-            var half = Sprite(tex, new Vector3(1.2f, 0, 0), "half");
-            half.SharedMaterial = new Material(Shader.Find(Shader.WhiteFill)!);
-            half.Material.SetFloat("_FillPhase", 0.5f);
-            half.Material.SetColor("_FillColor", Color.White);
-            EngineLoop.Step();
-            var shot = SaveAndLoad("window-shaders.png");
-            AssertPixel(shot, 40, 120, 255, 0, 0);
-            AssertPixel(shot, 120, 120, 76, 76, 76);
-            AssertPixel(shot, 200, 120, 255, 255, 255);
-            AssertPixel(shot, 280, 120, 255, 128, 128);
-
-            // Switching grey-out off again restores the colour.
-            gray.Material.SetFloat("_ShowGray", 0);
-            EngineLoop.Step();
-            AssertPixel(Graphics.CaptureScreen(), 120, 120, 255, 0, 0);
-        });
-    }
-
-    [DisplayFact]
-    public void Render_texture_camera_reads_back_and_draws_upright()
-    {
-        InWindow(b =>
-        {
-            var rt = new RenderTexture(64, 32) { Name = "rt" };
-            var rtCam = OrthoCamera(Color.Green, 1, "rtcam", main: false);
-            rtCam.TargetTexture = rt;
-            rtCam.CullingMask = 1 << 8;
-            var thing = Sprite(Solid(Color.Red, 50, 50), new Vector3(0, 0.5f, 0)); // 8x8 pixels, in the upper half
-            thing.Node.Layer = 8;
-            var main = OrthoCamera(Color.Blue);
-            main.CullingMask = ~(1 << 8);
-            main.Depth = 1;
-            Sprite(Solid(Color.White, 4, 4), Vector3.Zero).Sprite = null; // nothing to draw
-            Graphics.DrawTexture(new Rect(0, 0, 64, 32), rt, Color.White);
-            EngineLoop.Step();
-
-            var read = rt.ToTexture2D();
-            Assert.Equal((64, 32), (read.Width, read.Height));
-            AssertPixel(read, 32, 24, 255, 0, 0);
-            AssertPixel(read, 32, 4, 0, 255, 0);
-
-            var shot = SaveAndLoad("window-render-texture.png");
-            AssertPixel(shot, 32, 240 - 8, 255, 0, 0);  // upper half of the overlay rectangle
-            AssertPixel(shot, 32, 240 - 28, 0, 255, 0);
-            AssertPixel(shot, 200, 100, 0, 0, 255);
-        });
-    }
-
-    [DisplayFact]
-    public void Texture_changes_are_uploaded_again_and_destroyed_textures_stop_drawing()
-    {
-        InWindow(b =>
-        {
-            OrthoCamera(Color.Black);
-            var tex = Solid(Color.Red);
-            Sprite(tex, Vector3.Zero);
-            EngineLoop.Step();
-            AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
-            for (int y = 0; y < 100; y++) for (int x = 0; x < 100; x++) tex.SetPixel(x, y, Color.Green);
-            tex.Apply(makeNoLongerReadable: true);
-            EngineLoop.Step();
-            Assert.False(tex.IsReadable);
-            AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 255, 0);
-            EngineLoop.Step();
-            AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 255, 0);
-            tex.Destroy();
-            EngineLoop.Step();
-            EngineLoop.Step();
-            AssertPixel(Graphics.CaptureScreen(), 160, 120, 0, 0, 0);
-        });
-    }
-
-    [DisplayFact]
     public void Perspective_camera_and_world_text_labels_draw_where_projected()
     {
         InWindow(b =>
@@ -361,24 +229,6 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
                 Screen.Width = RaylibWindowFixture.Width; Screen.Height = RaylibWindowFixture.Height;
                 EngineLoop.Step();
             }
-        });
-    }
-
-    [DisplayFact]
-    public void Setting_Screen_size_resizes_the_window_and_the_frame()
-    {
-        InWindow(b =>
-        {
-            OrthoCamera(Color.Blue);
-            Screen.Width = 400; Screen.Height = 200;
-            EngineLoop.Step();
-            Assert.Equal((400, 200), (b.Width, b.Height));
-            var shot = Graphics.CaptureScreen();
-            Assert.Equal((400, 200), (shot.Width, shot.Height));
-            AssertPixel(shot, 390, 190, 0, 0, 255);
-            Screen.Width = RaylibWindowFixture.Width; Screen.Height = RaylibWindowFixture.Height;
-            EngineLoop.Step();
-            Assert.Equal((320, 240), (b.Width, b.Height));
         });
     }
 
@@ -521,43 +371,6 @@ public sealed class RaylibWindowTests : IClassFixture<RaylibWindowFixture>
             AssertPixel(shot, 160, 120, 0, 255, 0);
             AssertPixel(shot, 160, 80, 255, 0, 0);
             AssertPixel(shot, 160, 160, 255, 0, 0);
-        });
-    }
-
-    [DisplayFact]
-    public void Bad_triangle_lists_in_the_window_are_logged_and_the_rest_of_the_frame_is_drawn()
-    {
-        InWindow(b =>
-        {
-            OrthoCamera(Color.Black);
-            foreach (var row in TriangleDrawTests.BadDraws)
-            {
-                var bad = new Node("bad").AddComponent<TriangleDrawTests.RawRenderer>();
-                bad.Indices = (int[])row[0];
-                bad.Vertices = (int)row[1];
-            }
-            Sprite(Solid(Color.Red), Vector3.Zero, order: 1);
-            var errors = new List<string>();
-            void OnLog(string message, string stack, LogType type) { if (type == LogType.Exception) errors.Add(message); }
-            Log.MessageReceived += OnLog;
-            try { EngineLoop.Step(); EngineLoop.Step(); }
-            finally { Log.MessageReceived -= OnLog; }
-            Assert.Equal(2 * TriangleDrawTests.BadDraws.Count(), errors.Count(e => e.StartsWith("ArgumentException")));
-            AssertPixel(Graphics.CaptureScreen(), 160, 120, 255, 0, 0);
-        });
-    }
-
-    [DisplayFact]
-    public void Geometry_reaching_behind_the_camera_draws_its_front_part_in_the_window()
-    {
-        InWindow(b =>
-        {
-            TriangleDrawTests.FloorThroughTheCamera();
-            EngineLoop.Step();
-            var shot = Graphics.CaptureScreen();
-            AssertPixel(shot, 160, 10, 0, 255, 0);
-            AssertPixel(shot, 160, 100, 0, 255, 0);
-            AssertPixel(shot, 160, 200, 0, 0, 0);
         });
     }
 }

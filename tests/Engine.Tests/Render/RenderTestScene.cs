@@ -53,6 +53,29 @@ internal static class RenderTestScene
             $"pixel ({x},{y}) is ({p.R},{p.G},{p.B}), expected ({r},{g},{b})");
     }
 
+    /// <summary>Saves the screen as a PNG the tests keep (<see cref="OutputPath"/>) and reads it back.</summary>
+    public static Texture2D SaveAndLoad(string file)
+    {
+        var path = OutputPath(file);
+        Assert.True(Graphics.SaveScreenshot(path));
+        var shot = new Texture2D(1, 1);
+        Assert.True(ImageCodec.LoadImage(shot, File.ReadAllBytes(path)));
+        return shot;
+    }
+
+    /// <summary>How many pixels of an area (x from the left, y from the bottom) match.</summary>
+    public static int CountPixels(Texture2D t, Rect area, Func<Color, bool> match)
+    {
+        int n = 0;
+        for (int y = (int)area.Y; y < (int)area.YMax; y++)
+            for (int x = (int)area.X; x < (int)area.XMax; x++)
+                if (match(t.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    /// <summary>True for a near-white pixel (text drawn in white).</summary>
+    public static bool IsWhite(Color c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
+
     /// <summary>The path of a PNG the tests keep for looking at, in artifacts/pictures/Engine.Tests of the repository (docs/pictures.md).</summary>
     public static string OutputPath(string file)
     {

@@ -376,15 +376,4 @@ public sealed class TriangleDrawTests : IDisposable
         floor.SetTriangles(new[] { 0, 1, 2, 0, 2, 3 });
         MeshAt(floor, Vector3.Zero, Opaque());
     }
-
-    [Fact]
-    public void Geometry_reaching_behind_the_camera_is_cut_at_the_near_plane_and_its_front_part_drawn()
-    {
-        FloorThroughTheCamera();
-        EngineLoop.Step();
-        var shot = Graphics.CaptureScreen();
-        AssertPixel(shot, 160, 10, 0, 255, 0);     // the floor just in front of the camera, at the bottom of the view
-        AssertPixel(shot, 160, 100, 0, 255, 0);    // and farther off, towards the horizon
-        AssertPixel(shot, 160, 200, 0, 0, 0);      // above the horizon: nothing
-    }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Tests.Net;
 
 namespace Engine.Tests.Video;
 
@@ -10,7 +9,7 @@ public sealed class VideoFixture : IDisposable
 
     public VideoFixture()
     {
-        Available = File.Exists("/usr/bin/ffmpeg") || Which("ffmpeg");
+        Available = TestNeeds.Ffmpeg() == null;
         if (!Available) return;
         Pattern = folder.File("pattern.mp4");
         Ffmpeg("-f", "lavfi", "-i", "testsrc=size=160x120:rate=10:duration=2", "-f", "lavfi", "-i", "sine=frequency=440:duration=2",
@@ -48,7 +47,4 @@ public sealed class VideoFixture : IDisposable
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, "ffmpeg failed: " + err);
     }
-
-    private static bool Which(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, program)));
 }

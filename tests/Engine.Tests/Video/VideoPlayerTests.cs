@@ -36,10 +36,9 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         }
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Prepares_plays_frame_by_frame_and_reaches_the_end()
     {
-        if (!videos.Available) return;
         var node = new Node("speaker");
         var sound = new AudioSource { PlayOnAwake = false };
         node.AddComponent(sound);
@@ -91,10 +90,9 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.False(sound.IsPlaying);
     }
 
-    [Fact]
+    [FfmpegFact]
     public void A_corrupt_file_raises_the_error_event_without_blocking_frames()
     {
-        if (!videos.Available) return;
         using var log = new LogCapture();
         var player = Player(videos.Corrupt);
         string? error = null;
@@ -108,14 +106,13 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
 
     [Theory]
     [InlineData("missing ffmpeg")]
-    [InlineData("missing file")]
-    [InlineData("no source")]
+    [NeedsInlineData("ffmpeg", "missing file")]
+    [NeedsInlineData("ffmpeg", "no source")]
     public void Unplayable_sources_raise_the_error_event(string what)
     {
         using var log = new LogCapture();
         string url = what == "no source" ? "" : Path.Combine(Path.GetTempPath(), "no-such-video-" + Guid.NewGuid() + ".mp4");
         if (what == "missing ffmpeg") VideoTools.ToolFolder = Path.Combine(Path.GetTempPath(), "no-tools-" + Guid.NewGuid());
-        else if (!videos.Available) return;
         var player = Player(url);
         string? error = null;
         player.ErrorReceived += (_, e) => error = e;
@@ -125,12 +122,11 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(VideoState.Failed, player.State);
     }
 
-    [Theory]
+    [FfmpegTheory]
     [InlineData("take:1.mp4")]
     [InlineData("ünï cødé, 'quoted' & spaced.mp4")]
-        public void Files_with_odd_names_play_like_any_other(string fileName)
+    public void Files_with_odd_names_play_like_any_other(string fileName)
     {
-        if (!videos.Available) return;
         // Copied next to the tests and named by a bare relative name too: it must never be read as an option or a protocol.
         string name = Guid.NewGuid().ToString("N")[..6] + fileName;
         File.Copy(videos.Pattern, name);
@@ -150,10 +146,9 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         finally { File.Delete(name); }
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Many_players_destroyed_while_playing_leave_no_decoder_running()
     {
-        if (!videos.Available) return;
         var others = DecoderPids();
         var players = Enumerable.Range(0, 8).Select(_ => Player(videos.Pattern)).ToList();
         foreach (var p in players) p.Play();
@@ -189,10 +184,9 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         return count;
     }
 
-    [Fact]
+    [FfmpegFact]
     public void Looping_starts_over_and_stop_rewinds()
     {
-        if (!videos.Available) return;
         var player = Player(videos.Pattern);
         player.IsLooping = true;
         int loops = 0;
@@ -206,12 +200,11 @@ public class VideoPlayerTests : IClassFixture<VideoFixture>, IDisposable
         Assert.Equal(0, player.Time);
     }
 
-    [Theory]
+    [FfmpegTheory]
     [InlineData(VideoRenderMode.CameraFarPlane)]
     [InlineData(VideoRenderMode.RenderTexture)]
     public void The_picture_shows_on_a_cameras_far_plane_or_in_a_render_texture(VideoRenderMode mode)
     {
-        if (!videos.Available) return;
         Graphics.Init(new HeadlessBackend(160, 120));
         try
         {

@@ -32,14 +32,7 @@ internal sealed class LaunchScreen : IDisposable
         for (int i = 0; i < frames; i++) EngineLoop.Step();
     }
 
-    public void Click(Vector2 fromTop)
-    {
-        Input.MousePosition = new Vector2(fromTop.X, Screen.Height - fromTop.Y);
-        Input.PressButton();
-        Step();
-        Input.ReleaseButton();
-        Step();
-    }
+    public void Click(Vector2 fromTop) => Input.Click(fromTop);
 
     /// <summary>The last frame, also saved for looking at in artifacts/pictures/GameLib.Tests of the repository (docs/pictures.md).</summary>
     public Texture2D Shot(string name)

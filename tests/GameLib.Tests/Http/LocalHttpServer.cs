@@ -1,32 +1,23 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace GameLib.Tests.Http;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a free port; each test sets the handler and reads the requests it saw.</summary>
 internal sealed class LocalHttpServer : IDisposable
 {
-    private readonly WebApplication app;
+    private readonly LocalWebServer server;
     private readonly ConcurrentQueue<string> requests = new();
 
     public LocalHttpServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Urls.Add("http://127.0.0.1:0");
-        ((IApplicationBuilder)app).Run(ctx =>
+        server = LocalWebServer.Start(app => ((IApplicationBuilder)app).Run(ctx =>
         {
             requests.Enqueue(ctx.Request.Path + ctx.Request.QueryString);
             return Handler(ctx);
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = app.Urls.First().TrimEnd('/');
+        }));
+        BaseUrl = server.BaseUrl;
     }
 
     /// <summary>"http://127.0.0.1:PORT" without a trailing slash.</summary>
@@ -49,18 +40,7 @@ internal sealed class LocalHttpServer : IDisposable
     };
 
     /// <summary>An address on 127.0.0.1 where nothing listens (a port that was free a moment ago).</summary>
-    public static string ClosedAddress()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return "http://127.0.0.1:" + port;
-    }
+    public static string ClosedAddress() => "http://127.0.0.1:" + LocalPorts.Free();
 
-    public void Dispose()
-    {
-        app.StopAsync().GetAwaiter().GetResult();
-        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Dispose() => server.Dispose();
 }

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Engine;
 using GameLib.Tests.Core;
 
@@ -74,7 +73,7 @@ public class WavFormatTests
         Assert.Equal([1f, 0f], clip.Data.ToArray());
     }
 
-    [Theory]
+    [SoxTheory]
     [InlineData("floating-point", 32)]
     [InlineData("floating-point", 64)]
     [InlineData("mu-law", 8)]
@@ -85,15 +84,7 @@ public class WavFormatTests
     {
         using var world = new BootWorld();
         string path = Path.Combine(world.Root, encoding + ".wav");
-        var psi = new ProcessStartInfo("sox") { RedirectStandardError = true };
-        foreach (var a in new[] { "-n", "-D", "-r", "8000", "-c", "1", "-e", encoding, "-b", bits.ToString(), path, "synth", "0.05", "sine", "440", "vol", "0.5" })
-            psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
-        {
-            string err = p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, "sox: " + err);
-        }
+        SoxTool.Run("-n", "-D", "-r", "8000", "-c", "1", "-e", encoding, "-b", bits.ToString(), path, "synth", "0.05", "sine", "440", "vol", "0.5");
         var e = Assert.Throws<NotSupportedException>(() => WavUtil.ToAudioClip(path));
         Assert.Matches("^wav format [0-9]+.* is not integer PCM: it cannot be converted$", e.Message);
         Assert.Contains(world.Logs, l => l.Type == LogType.Error && l.Message == e.Message);

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Engine;
 using GameLib.Tests.Core;
 
@@ -121,18 +120,7 @@ public class WavUtilTests
         Assert.Null(none);
     }
 
-    private static string Sox(params string[] args)
-    {
-        var psi = new ProcessStartInfo("sox") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "sox " + string.Join(' ', args) + ": " + output);
-        return output;
-    }
-
-    [Theory]
+    [SoxTheory]
     [InlineData(8, 1)]
     [InlineData(8, 2)]
     [InlineData(16, 1)]
@@ -147,12 +135,12 @@ public class WavUtilTests
         string dir = world.Root;
         string src = Path.Combine(dir, $"in{bits}_{channels}.wav");
         // 0.05 s of a 440 Hz sine at half scale, without dither, so every depth holds the same signal.
-        Sox("-n", "-D", "-r", "8000", "-c", channels.ToString(), "-b", bits.ToString(), src, "synth", "0.05", "sine", "440", "vol", "0.5");
+        SoxTool.Run("-n", "-D", "-r", "8000", "-c", channels.ToString(), "-b", bits.ToString(), src, "synth", "0.05", "sine", "440", "vol", "0.5");
         var clip = WavUtil.ToAudioClip(src);
         Assert.Equal((channels, 8000, 400), (clip.Channels, clip.Frequency, clip.Samples));
         // sox's own reading of the file as floats (it scales by 2^(bits-1), the reader by 2^(bits-1) - 1 below 24 bits).
         string raw = Path.Combine(dir, "ref.f32");
-        Sox(src, "-t", "raw", "-e", "floating-point", "-b", "32", raw);
+        SoxTool.Run(src, "-t", "raw", "-e", "floating-point", "-b", "32", raw);
         var bytes = File.ReadAllBytes(raw);
         Assert.Equal(clip.Data.Length * 4, bytes.Length);
         float peak = 0;
@@ -166,12 +154,12 @@ public class WavUtilTests
 
         string outFile = Path.Combine(dir, $"out{bits}_{channels}.wav");
         File.WriteAllBytes(outFile, WavUtil.FromAudioClip(clip));
-        string info = Sox("--i", outFile);
+        string info = SoxTool.Run("--i", outFile);
         Assert.Contains($"Channels       : {channels}", info);
         Assert.Contains("Sample Rate    : 8000", info);
         Assert.Contains("Precision      : 16-bit", info);
         Assert.Contains("400 samples", info);
-        string stat = Sox(outFile, "-n", "stat");
+        string stat = SoxTool.Run(outFile, "-n", "stat");
         Assert.Contains("Maximum amplitude", stat);
     }
 }

@@ -1,27 +1,18 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace GameLib.Tests.Net;
 
 /// <summary>A Kestrel WebSocket server on 127.0.0.1; "/ws" runs the handler the current test installed.</summary>
 public sealed class WsPeer : IDisposable
 {
-    private readonly WebApplication app;
+    private readonly LocalWebServer server;
 
     public WsPeer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Urls.Add("http://127.0.0.1:0");
-        app.UseWebSockets();
-        app.Map("/ws", async (HttpContext ctx) =>
+        server = LocalWebServer.Start(app => app.Map("/ws", async (HttpContext ctx) =>
         {
             if (!ctx.WebSockets.IsWebSocketRequest)
             {
@@ -31,10 +22,8 @@ public sealed class WsPeer : IDisposable
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
             try { await Handler(ws, ctx); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-        });
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Url = address.Replace("http://", "ws://") + "/ws";
+        }));
+        Url = server.WebSocketUrl("/ws");
     }
 
     /// <summary>The WebSocket address of "/ws".</summary>
@@ -96,9 +85,5 @@ public sealed class WsPeer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Dispose() => server.Dispose();
 }

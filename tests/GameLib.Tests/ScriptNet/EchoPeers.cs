@@ -1,12 +1,7 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace GameLib.Tests.ScriptNet;
 
@@ -23,23 +18,18 @@ internal interface IEchoPeer : IDisposable
 /// <summary>TCP: echoes every byte (frames come back as they were sent).</summary>
 internal sealed class TcpEchoPeer : IEchoPeer
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpPeer peer;
 
-    public TcpEchoPeer()
-    {
-        listener.Start();
-        _ = Serve();
-    }
+    public TcpEchoPeer() => peer = new TcpPeer(Serve);
 
-    public (string Address, int Port) Endpoint => ("127.0.0.1", ((IPEndPoint)listener.LocalEndpoint).Port);
+    public (string Address, int Port) Endpoint => ("127.0.0.1", peer.Port);
 
     public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private async Task Serve()
+    private async Task Serve(Socket client)
     {
         try
         {
-            using var client = await listener.AcceptSocketAsync();
             var buffer = new byte[4096];
             int n;
             while ((n = await client.ReceiveAsync(buffer)) > 0) await client.SendAsync(buffer.AsMemory(0, n));
@@ -48,29 +38,17 @@ internal sealed class TcpEchoPeer : IEchoPeer
         ClientClosed.TrySetResult();
     }
 
-    public void Dispose() => listener.Stop();
+    public void Dispose() => peer.Dispose();
 }
 
 /// <summary>WebSocket: each binary message the client sends comes back as one frame (length field, then the message).</summary>
 internal sealed class WebSocketEchoPeer : IEchoPeer
 {
-    private readonly WebApplication app;
-    private readonly int port;
+    private readonly LocalWebServer server;
 
-    public WebSocketEchoPeer()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Urls.Add("http://127.0.0.1:0");
-        app.UseWebSockets();
-        app.Map("/echo", Echo);
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        port = new Uri(address).Port;
-    }
+    public WebSocketEchoPeer() => server = LocalWebServer.Start(app => app.Map("/echo", Echo));
 
-    public (string Address, int Port) Endpoint => ($"ws://127.0.0.1:{port}/echo", port);
+    public (string Address, int Port) Endpoint => (server.WebSocketUrl("/echo"), server.Port);
 
     public TaskCompletionSource ClientClosed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -108,9 +86,5 @@ internal sealed class WebSocketEchoPeer : IEchoPeer
         ClientClosed.TrySetResult();
     }
 
-    public void Dispose()
-    {
-        app.StopAsync().GetAwaiter().GetResult();
-        app.DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Dispose() => server.Dispose();
 }

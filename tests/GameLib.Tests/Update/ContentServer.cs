@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace GameLib.Tests.Update;
 
@@ -12,7 +11,7 @@ public enum Fault { None, NotFound, ServerError, CloseMidBody, Stall, WrongBytes
 /// path and the most requests it had in flight at once.</summary>
 internal sealed class ContentServer : IDisposable
 {
-    private readonly WebApplication app;
+    private readonly LocalWebServer server;
     private readonly ConcurrentDictionary<string, byte[]> files = new();
     private readonly ConcurrentDictionary<string, Fault> faults = new();
     private readonly ConcurrentDictionary<string, int> hits = new();
@@ -20,13 +19,8 @@ internal sealed class ContentServer : IDisposable
 
     public ContentServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.Urls.Add("http://127.0.0.1:0");
-        ((IApplicationBuilder)app).Run(Serve);
-        app.StartAsync().GetAwaiter().GetResult();
-        BaseUrl = app.Urls.First().TrimEnd('/');
+        server = LocalWebServer.Start(app => ((IApplicationBuilder)app).Run(Serve));
+        BaseUrl = server.BaseUrl;
     }
 
     public string BaseUrl { get; }
@@ -116,9 +110,5 @@ internal sealed class ContentServer : IDisposable
         return packed.ToArray();
     });
 
-    public void Dispose()
-    {
-        app.StopAsync().GetAwaiter().GetResult();
-        ((IAsyncDisposable)app).DisposeAsync().AsTask().GetAwaiter().GetResult();
-    }
+    public void Dispose() => server.Dispose();
 }

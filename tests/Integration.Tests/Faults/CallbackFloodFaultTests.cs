@@ -7,7 +7,6 @@ using Engine;
 using GameLib;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Integration.Tests.Faults;
 
@@ -18,8 +17,8 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
     // What the WebSocket client may hold that the main thread has not yet taken (its receive window and one read).
     private const long WebSocketWindow = 4 * 1024 * 1024 + 64 * 1024;
 
-    private WebApplication server = null!;
-    private TcpListener tcp = null!;
+    private LocalWebServer server = null!;
+    private TcpPeer tcp = null!;
     private string wsUrl = "";
     private byte[] block = [];
     private readonly CancellationTokenSource stop = new();
@@ -27,12 +26,7 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         EngineLoop.Reset(new ManualClock(1 / 60.0));
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        server = builder.Build();
-        server.Urls.Add("http://127.0.0.1:0");
-        server.UseWebSockets();
-        server.Map("/ws", async (HttpContext ctx) =>
+        server = await LocalWebServer.StartAsync(app => app.Map("/ws", async (HttpContext ctx) =>
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
             try
@@ -40,26 +34,25 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
                 while (!stop.IsCancellationRequested) await ws.SendAsync(block, WebSocketMessageType.Binary, true, stop.Token);
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-        });
-        await server.StartAsync();
-        wsUrl = server.Urls.First().Replace("http://", "ws://") + "/ws";
-        tcp = new TcpListener(IPAddress.Loopback, 0);
-        tcp.Start();
-        _ = Task.Run(async () =>
+        }));
+        wsUrl = server.WebSocketUrl("/ws");
+        tcp = new TcpPeer(async s =>
         {
-            try
+            using (s)
             {
-                using var s = await tcp.AcceptSocketAsync();
-                while (!stop.IsCancellationRequested) await s.SendAsync(block, SocketFlags.None, stop.Token);
+                try
+                {
+                    while (!stop.IsCancellationRequested) await s.SendAsync(block, SocketFlags.None, stop.Token);
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { }
         });
     }
 
     public async Task DisposeAsync()
     {
         stop.Cancel();
-        tcp.Stop();
+        tcp.Dispose();
         await server.DisposeAsync();
         EngineLoop.Reset(new ManualClock(1 / 60.0));
     }
@@ -96,7 +89,7 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
             got.Add((k, k == Protocal.SendData ? "" : Encoding.UTF8.GetString(v ?? [])));
         };
         if (s is NetTcpSocket t) t.OnRegister();
-        s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, ((IPEndPoint)tcp.LocalEndpoint).Port);
+        s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, tcp.Port);
 
         // Besides the events: one read of the socket (up to MAX_READ bytes) in the frame reassembly, the texts of the
         // transport's own events, the client's window.
@@ -142,7 +135,7 @@ public sealed class CallbackFloodFaultTests : IAsyncLifetime
         int delivered = 0;
         if (callback) s.Callback = (_, _) => delivered++;
         if (s is NetTcpSocket t) t.OnRegister();
-        s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, ((IPEndPoint)tcp.LocalEndpoint).Port);
+        s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, tcp.Port);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (delivered + s.EventCount == 0)
         {

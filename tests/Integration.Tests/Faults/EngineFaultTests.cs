@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Integration.Tests.Faults;
 
@@ -13,40 +12,36 @@ public sealed class EngineFaultTests : IAsyncLifetime
 {
     private sealed class Host : Component { }
 
-    private WebApplication server = null!;
+    private LocalWebServer server = null!;
     private string baseUrl = "";
-    private readonly List<(string Message, LogType Type)> logs = new();
+    private LogCapture log = null!;
 
     public async Task InitializeAsync()
     {
         EngineLoop.Reset(new ManualClock(0.1));
-        Log.MessageReceived += Capture;
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        server = builder.Build();
-        server.Urls.Add("http://127.0.0.1:0");
-        server.MapGet("/loop", (HttpContext ctx) => Results.Redirect("/loop"));
-        server.MapGet("/endless", async (HttpContext ctx) =>
+        log = new LogCapture();
+        server = await LocalWebServer.StartAsync(app =>
         {
-            var chunk = new byte[64 * 1024];
-            try
+            app.MapGet("/loop", (HttpContext ctx) => Results.Redirect("/loop"));
+            app.MapGet("/endless", async (HttpContext ctx) =>
             {
-                for (int i = 0; i < 1024 && !ctx.RequestAborted.IsCancellationRequested; i++) await ctx.Response.Body.WriteAsync(chunk);
-            }
-            catch (Exception e) when (e is OperationCanceledException or IOException) { }
+                var chunk = new byte[64 * 1024];
+                try
+                {
+                    for (int i = 0; i < 1024 && !ctx.RequestAborted.IsCancellationRequested; i++) await ctx.Response.Body.WriteAsync(chunk);
+                }
+                catch (Exception e) when (e is OperationCanceledException or IOException) { }
+            });
         });
-        await server.StartAsync();
-        baseUrl = server.Urls.First().TrimEnd('/');
+        baseUrl = server.BaseUrl;
     }
 
     public async Task DisposeAsync()
     {
-        Log.MessageReceived -= Capture;
+        log.Dispose();
         await server.DisposeAsync();
         EngineLoop.Reset(new ManualClock(0.1));
     }
-
-    private void Capture(string message, string stackTrace, LogType type) => logs.Add((message, type));
 
     [Fact]
     public void A_parent_chain_of_15000_nodes_is_walked_without_recursion()
@@ -90,7 +85,7 @@ public sealed class EngineFaultTests : IAsyncLifetime
         for (int i = 0; i < 5; i++) EngineLoop.Step();
         Assert.True(failing.IsDone);
         Assert.True(healthy >= 5);
-        Assert.Contains(logs, l => l.Message.Contains("condition broke"));
+        Assert.Contains(log.Entries, l => l.Message.Contains("condition broke"));
         Assert.Throws<ArgumentOutOfRangeException>(() => new WaitForSeconds(float.NaN));
         host.Node.DestroyImmediate();
     }

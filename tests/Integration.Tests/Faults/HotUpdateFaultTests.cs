@@ -27,16 +27,16 @@ public sealed class HotUpdateFaultTests : IDisposable
         var www = Path.Combine(temp, "www");
         var data = Path.Combine(temp, "data");
         PackedGameHotUpdateTests.CopyTree(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo"), src);
-        PackedGameHotUpdateTests.Pack("build", src, "--out", shipped, "--platform", "android");
+        PackTool.Succeeds("build", src, "--out", shipped, "--platform", "android");
         File.AppendAllText(Path.Combine(src, "src", "main.lua"), "\nlocal shipped_main = main\nfunction main() shipped_main() print('updated demo scripts') end\n");
         var next = Path.Combine(temp, "next");
-        PackedGameHotUpdateTests.Pack("build", src, "--out", next, "--platform", "android");
-        PackedGameHotUpdateTests.Pack("publish", next, "--cdn", Path.Combine(www, "cdn"), "--version", "121");
+        PackTool.Succeeds("build", src, "--out", next, "--platform", "android");
+        PackTool.Succeeds("publish", next, "--cdn", Path.Combine(www, "cdn"), "--version", "121");
         var v121 = Path.Combine(www, "cdn", "android", "v121");
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         Sign(key, v121);
 
-        using var nginx = new Nginx(www, Path.Combine(temp, "nginx"));
+        using var nginx = new NginxHost(www, Path.Combine(temp, "nginx"));
         File.WriteAllText(Path.Combine(www, "version.json"),
             $$"""{"av":121,"sv":141,"iv":121,"wv":121,"cdn_url":"{{nginx.BaseUrl}}/cdn","hotfix":0,"status":0}""");
         var pack = Path.Combine(shipped, "android");

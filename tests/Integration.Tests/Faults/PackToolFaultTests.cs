@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Integration.Tests.Player;
 
@@ -11,21 +10,6 @@ public sealed class PackToolFaultTests : IDisposable
     private readonly string temp = Directory.CreateTempSubdirectory("pack-faults-").FullName;
 
     public void Dispose() => Directory.Delete(temp, true);
-
-    private static (int ExitCode, string Output, string Error) Pack(params string[] args)
-    {
-        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        var tool = Path.Combine(PlayerProcess.RepoRoot, "src", "Tools", "Pack", "bin", configuration, "net10.0", "Pack.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(tool);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        // A guard against a tool that waits for ever (on a pipe), not a speed check.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2))) { p.Kill(true); p.WaitForExit(); return (-1, output.Result, "the tool did not end"); }
-        return (p.ExitCode, output.Result, error.Result);
-    }
 
     private string Game(params (string Path, string Text)[] files)
     {
@@ -55,7 +39,7 @@ public sealed class PackToolFaultTests : IDisposable
     {
         foreach (var args in new[] { Array.Empty<string>(), ["nope"], ["build"], ["publish", "x", "--cdn", "y", "--version", "one"] })
         {
-            var r = Pack(args);
+            var r = PackTool.Run(args);
             Assert.True(r.ExitCode == 64, string.Join(' ', args) + ": " + r.Error);
             Assert.DoesNotContain("Unhandled exception", r.Error);
         }
@@ -65,7 +49,7 @@ public sealed class PackToolFaultTests : IDisposable
     public void Scripts_stored_under_one_name_exit_65_naming_both()
     {
         var game = Game(("src/Main.lua", "return 1"), ("src/main.lua", "return 2"));
-        AssertOneErrorLine(Pack("build", game, "--out", Path.Combine(temp, "out")), 65, "src/Main.lua and src/main.lua");
+        AssertOneErrorLine(PackTool.Run("build", game, "--out", Path.Combine(temp, "out")), 65, "src/Main.lua and src/main.lua");
     }
 
     [Fact]
@@ -74,7 +58,7 @@ public sealed class PackToolFaultTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var game = Game();
         Assert.Equal(0, mkfifo(Path.Combine(game, "text", "pipe.txt"), Convert.ToInt32("600", 8)));
-        AssertOneErrorLine(Pack("build", game, "--out", Path.Combine(temp, "out")), 65, "text/pipe.txt");
+        AssertOneErrorLine(PackTool.Run("build", game, "--out", Path.Combine(temp, "out")), 65, "text/pipe.txt");
     }
 
     [Theory]
@@ -83,7 +67,7 @@ public sealed class PackToolFaultTests : IDisposable
     public void A_faulty_ui_source_exits_65_naming_it(string json, string message)
     {
         var dir = Game(("ui/lib.json", json), ("ui/one/x.bin", "1"), ("ui/two/x.bin", "2"));
-        var r = Pack("ui", Path.Combine(dir, "ui", "lib.json"), "--out", Path.Combine(temp, "ui-out"));
+        var r = PackTool.Run("ui", Path.Combine(dir, "ui", "lib.json"), "--out", Path.Combine(temp, "ui-out"));
         AssertOneErrorLine(r, 65, message);
         Assert.Contains("lib.json", r.Error);
     }
@@ -91,7 +75,7 @@ public sealed class PackToolFaultTests : IDisposable
     [Fact]
     public void An_output_folder_that_cannot_be_made_exits_73()
     {
-        var r = Pack("build", Game(), "--out", "/proc/1/pack-out");
+        var r = PackTool.Run("build", Game(), "--out", "/proc/1/pack-out");
         Assert.True(r.ExitCode == 73, r.Error);
         Assert.DoesNotContain("Unhandled exception", r.Error);
     }

@@ -7,7 +7,6 @@ using Engine;
 using GameLib;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace Integration.Tests.Faults;
 
@@ -15,8 +14,8 @@ namespace Integration.Tests.Faults;
 /// not delivered, and what they can make the host hold is bounded, each bound failing the connection with its error event.</summary>
 public sealed class PeerFaultTests : IAsyncLifetime
 {
-    private WebApplication server = null!;
-    private TcpListener tcp = null!;
+    private LocalWebServer server = null!;
+    private TcpPeer tcp = null!;
     private string wsUrl = "";
     // What the WebSocket and TCP peers do with the next connection.
     private Func<WebSocket, Task> wsPeer = _ => Task.CompletedTask;
@@ -27,39 +26,29 @@ public sealed class PeerFaultTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         EngineLoop.Reset(new ManualClock(1 / 60.0));
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        server = builder.Build();
-        server.Urls.Add("http://127.0.0.1:0");
-        server.UseWebSockets();
-        server.Map("/ws", async (HttpContext ctx) =>
+        server = await LocalWebServer.StartAsync(app => app.Map("/ws", async (HttpContext ctx) =>
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
             try { await wsPeer(ws); }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
             finally { peerDone.TrySetResult(); }
-        });
-        await server.StartAsync();
-        wsUrl = server.Urls.First().Replace("http://", "ws://") + "/ws";
-        tcp = new TcpListener(IPAddress.Loopback, 0);
-        tcp.Start();
-        _ = Task.Run(async () =>
+        }));
+        wsUrl = server.WebSocketUrl("/ws");
+        tcp = new TcpPeer(async s =>
         {
-            try
+            using (s)
             {
-                using var s = await tcp.AcceptSocketAsync();
                 try { await tcpPeer(s); }
-                catch (SocketException) { }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
                 finally { peerDone.TrySetResult(); }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
     }
 
     public async Task DisposeAsync()
     {
         release.TrySetResult();
-        tcp.Stop();
+        tcp.Dispose();
         await server.DisposeAsync();
         EngineLoop.Reset(new ManualClock(1 / 60.0));
     }
@@ -86,7 +75,7 @@ public sealed class PeerFaultTests : IAsyncLifetime
         }
         else s = new NetWebSocket();
         configure(s);
-        s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, ((IPEndPoint)tcp.LocalEndpoint).Port);
+        s.Connect(transport == "tcp" ? "127.0.0.1" : wsUrl, tcp.Port);
         return s;
     }
 

@@ -7,23 +7,21 @@ namespace Integration.Tests.Faults;
 /// components of the skeletal runtime and the UI toolkit that templates use still build.</summary>
 public sealed class TemplateComponentFaultTests : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> logs = new();
+    private readonly LogCapture log;
 
     public TemplateComponentFaultTests()
     {
         EngineLoop.Reset(new ManualClock(0.1));
-        Log.MessageReceived += Capture;
+        log = new LogCapture();
         // The host's layers are loaded, as they are in the player.
         Assert.All([typeof(GameLib.Main), typeof(Skeletal.SkeletalAnimator), typeof(UIKit.WorldUiPanel)], t => Assert.NotNull(t.Assembly.GetName().Name));
     }
 
     public void Dispose()
     {
-        Log.MessageReceived -= Capture;
+        log.Dispose();
         AssetBundle.UnloadAll(false);
     }
-
-    private void Capture(string message, string stack, LogType type) => logs.Add((message, type));
 
     [Fact]
     public void Host_components_are_left_out_and_template_components_are_built()
@@ -39,7 +37,7 @@ public sealed class TemplateComponentFaultTests : IDisposable
         Assert.Equal([typeof(Skeletal.SkeletalAnimator), typeof(UIKit.WorldUiPanel), typeof(SpriteRenderer)], node.Components.Select(c => c.GetType()));
         foreach (var name in hostOnly)
         {
-            var line = Assert.Single(logs, l => l.Message.Contains($"component type '{name}'"));
+            var line = Assert.Single(log.Entries, l => l.Message.Contains($"component type '{name}'"));
             Assert.Contains("'Evil'", line.Message);
             Assert.Contains("not meant for templates", line.Message);
         }

@@ -69,7 +69,7 @@ public sealed class GuideRunnerTests : IDisposable
     [Fact]
     public void A_server_that_ends_before_it_listens_fails_the_guide_with_its_output()
     {
-        var r = Run($"~~~sh background port={FreePort()}\necho 'cannot bind'; exit 1\n~~~\n");
+        var r = Run($"~~~sh background port={LocalPorts.Free()}\necho 'cannot bind'; exit 1\n~~~\n");
         Assert.True(r.ExitCode == 1, r.Output);
         Assert.Contains("the server ended before it listened", r.Output);
         Assert.Contains("cannot bind", r.Output);
@@ -78,7 +78,7 @@ public sealed class GuideRunnerTests : IDisposable
     [PythonFact]
     public void A_server_the_guide_started_is_checked_against_its_own_output_and_stopped_at_the_end()
     {
-        int port = FreePort();
+        int port = LocalPorts.Free();
         var r = Run($"""
             ~~~sh background port={port} name=server
             exec python3 -u -m http.server {port} --bind 127.0.0.1
@@ -97,22 +97,5 @@ public sealed class GuideRunnerTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Output);
         using var probe = new TcpClient();
         Assert.ThrowsAny<SocketException>(() => probe.Connect(IPAddress.Loopback, port));
-    }
-
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-}
-
-/// <summary>A fact that needs python3 (for a small HTTP server) and is skipped without it.</summary>
-public sealed class PythonFactAttribute : FactAttribute
-{
-    public PythonFactAttribute()
-    {
-        if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d != "" && File.Exists(Path.Combine(d, "python3"))))
-            Skip = "python3 is not installed";
     }
 }

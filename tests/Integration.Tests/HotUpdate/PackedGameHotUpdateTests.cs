@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Integration.Tests.Player;
 
 namespace Integration.Tests.HotUpdate;
@@ -10,21 +9,6 @@ public sealed class PackedGameHotUpdateTests : IDisposable
     private readonly string temp = Directory.CreateTempSubdirectory("hot-packed-").FullName;
 
     public void Dispose() => Directory.Delete(temp, true);
-
-    internal static void Pack(params string[] args)
-    {
-        // The player's build builds the pack tool (it packs the demo with it), in the configuration of this test run.
-        var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent!.Name;
-        var tool = Path.Combine(PlayerProcess.RepoRoot, "src", "Tools", "Pack", "bin", configuration, "net10.0", "Pack.dll");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(tool);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"pack {string.Join(' ', args)}: {output.Result}{error}");
-    }
 
     internal static void CopyTree(string from, string to)
     {
@@ -43,8 +27,8 @@ public sealed class PackedGameHotUpdateTests : IDisposable
         var www = Path.Combine(temp, "www");
         var data = Path.Combine(temp, "data");
         CopyTree(Path.Combine(PlayerProcess.RepoRoot, "samples", "demo"), src);
-        Pack("build", src, "--out", shipped, "--platform", "android");
-        Pack("publish", shipped, "--cdn", Path.Combine(www, "cdn"), "--version", "120");
+        PackTool.Succeeds("build", src, "--out", shipped, "--platform", "android");
+        PackTool.Succeeds("publish", shipped, "--cdn", Path.Combine(www, "cdn"), "--version", "120");
         File.AppendAllText(Path.Combine(src, "src", "main.lua"), """
 
             local shipped_main = main
@@ -53,10 +37,10 @@ public sealed class PackedGameHotUpdateTests : IDisposable
                 print('updated demo scripts, resource version ' .. GameLib.GlobalVar.ResVersion)
             end
             """);
-        Pack("build", src, "--out", next, "--platform", "android");
-        Pack("publish", next, "--cdn", Path.Combine(www, "cdn"), "--version", "121");
+        PackTool.Succeeds("build", src, "--out", next, "--platform", "android");
+        PackTool.Succeeds("publish", next, "--cdn", Path.Combine(www, "cdn"), "--version", "121");
 
-        using var nginx = new Nginx(www, Path.Combine(temp, "nginx"));
+        using var nginx = new NginxHost(www, Path.Combine(temp, "nginx"));
         File.WriteAllText(Path.Combine(www, "version.json"),
             $$"""{"av":121,"sv":141,"iv":121,"wv":121,"cdn_url":"{{nginx.BaseUrl}}/cdn","hotfix":0,"status":0}""");
         var pack = Path.Combine(shipped, "android");

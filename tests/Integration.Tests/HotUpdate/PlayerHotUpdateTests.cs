@@ -13,7 +13,7 @@ public sealed class PlayerHotUpdateTests : IDisposable
     public void The_android_player_downloads_the_update_from_nginx_records_the_version_and_starts_the_scripts()
     {
         var content = new ContentFolder(temp);
-        using var nginx = new Nginx(content.WebRoot, Path.Combine(temp, "nginx"));
+        using var nginx = new NginxHost(content.WebRoot, Path.Combine(temp, "nginx"));
         content.Build(nginx.BaseUrl, 40, 1024, 96 * 1024);
 
         var r = PlayerProcess.Run(content.PlayerArgs());

@@ -64,13 +64,3 @@ public sealed class WindowPlacementRunTests : IDisposable
         return new PlayerProcess.Result(p.ExitCode, stdout.Result + stderr.Result);
     }
 }
-
-/// <summary>A theory that needs xvfb-run (each case starts its own virtual display); skipped without it.</summary>
-public sealed class XvfbTheoryAttribute : TheoryAttribute
-{
-    public XvfbTheoryAttribute()
-    {
-        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':');
-        if (!path.Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xvfb-run")))) Skip = "needs xvfb-run";
-    }
-}

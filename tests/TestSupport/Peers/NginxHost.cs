@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
-namespace Integration.Tests.HotUpdate;
+namespace TestSupport;
 
 /// <summary>An nginx of our own: its configuration, pid, logs and temp folders inside a temp folder, bound to 127.0.0.1 on a free
 /// port, run in the foreground as the current user and stopped by its process id.</summary>
-public sealed class Nginx : IDisposable
+public sealed class NginxHost : IDisposable
 {
     private readonly Process process;
 
@@ -15,11 +13,11 @@ public sealed class Nginx : IDisposable
         new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
 
     /// <summary>Starts nginx serving <paramref name="root"/>; "/api/v1/getVersionInfo" answers with root/version.json.</summary>
-    public Nginx(string root, string folder)
+    public NginxHost(string root, string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "temp"));
         Directory.CreateDirectory(Path.Combine(folder, "logs"));
-        Port = FreePort();
+        Port = LocalPorts.Free();
         var conf = Path.Combine(folder, "nginx.conf");
         var t = Path.Combine(folder, "temp");
         File.WriteAllText(conf, $$"""
@@ -56,7 +54,7 @@ public sealed class Nginx : IDisposable
         BaseUrl = "http://127.0.0.1:" + Port;
         AccessLog = Path.Combine(folder, "logs", "access.log");
         var watch = Stopwatch.StartNew();
-        while (!Answers())
+        while (!LocalPorts.Answers(Port))
         {
             if (process.HasExited) throw new InvalidOperationException("nginx did not start: " + process.StandardError.ReadToEnd());
             if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("nginx did not listen on " + BaseUrl);
@@ -64,8 +62,11 @@ public sealed class Nginx : IDisposable
         }
     }
 
+    /// <summary>The port it listens on.</summary>
     public int Port { get; }
+    /// <summary>"http://127.0.0.1:PORT".</summary>
     public string BaseUrl { get; }
+    /// <summary>The access log's path.</summary>
     public string AccessLog { get; }
 
     /// <summary>Request paths from the access log, in order.</summary>
@@ -73,26 +74,7 @@ public sealed class Nginx : IDisposable
         ? File.ReadAllLines(AccessLog).Select(l => l.Split('"')).Where(p => p.Length > 1).Select(p => p[1].Split(' ')[1]).ToArray()
         : [];
 
-    private bool Answers()
-    {
-        try
-        {
-            using var c = new TcpClient();
-            c.Connect(IPAddress.Loopback, Port);
-            return true;
-        }
-        catch (SocketException) { return false; }
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
+    /// <summary>Stops nginx (its process tree) by its process id.</summary>
     public void Dispose()
     {
         if (!process.HasExited)
@@ -101,14 +83,5 @@ public sealed class Nginx : IDisposable
             process.WaitForExit(5000);
         }
         process.Dispose();
-    }
-}
-
-/// <summary>A fact that is skipped when nginx is not installed (scripts/test.sh installs it).</summary>
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute()
-    {
-        if (Nginx.Binary == null) Skip = "nginx is not installed: run scripts/test.sh as root once";
     }
 }

@@ -1,10 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace GameLib.Tests.Net;
+namespace TestSupport;
 
 /// <summary>A TCP server on 127.0.0.1 whose handler runs for each accepted connection on its own task.</summary>
-internal sealed class TcpPeer : IDisposable
+public sealed class TcpPeer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly Func<Socket, Task> handler;
@@ -12,6 +12,7 @@ internal sealed class TcpPeer : IDisposable
     private readonly List<Task> running = new();
     private Exception? failure;
 
+    /// <summary>Listens on a free port and runs <paramref name="handler"/> for each connection.</summary>
     public TcpPeer(Func<Socket, Task> handler)
     {
         this.handler = handler;
@@ -21,20 +22,14 @@ internal sealed class TcpPeer : IDisposable
         _ = AcceptLoop();
     }
 
+    /// <summary>The port it listens on.</summary>
     public int Port { get; }
 
     /// <summary>The first error a handler threw, if any (checked by tests that expect clean handlers).</summary>
     public Exception? Failure => failure;
 
     /// <summary>A port on 127.0.0.1 on which nothing listens.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => LocalPorts.Free();
 
     private async Task AcceptLoop()
     {
@@ -55,6 +50,7 @@ internal sealed class TcpPeer : IDisposable
         }
     }
 
+    /// <summary>Stops listening and closes every accepted connection.</summary>
     public void Dispose()
     {
         listener.Stop();

@@ -1,7 +1,7 @@
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>What a steady stretch of work allocates on the calling thread.</summary>
-internal static class SteadyState
+public static class SteadyState
 {
     /// <summary>
     /// Bytes allocated by <paramref name="times"/> calls of <paramref name="step"/>: the first of up to three runs that
