@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine;
 using LuaBridge;
+using Engine.Raylib;
 
 namespace RenderBench;
 

@@ -92,7 +92,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Screen height in pixels.</summary>
     int Height { get; }
 
-    /// <summary>Starts a frame: polls the window (close button quits), follows size changes and updates <see cref="Screen"/>.</summary>
+    /// <summary>True once the user asked to close the window (its close button); the frame loop then quits. Never set headless.</summary>
+    bool CloseRequested => false;
+
+    /// <summary>Asks for a new screen size in pixels (code set <see cref="Screen"/>); applied at the next <see cref="BeginFrame"/>. A backend of fixed size ignores it.</summary>
+    void Resize(int width, int height) { }
+    /// <summary>Starts a frame: polls the window and follows its size changes (read back through <see cref="Width"/> and <see cref="Height"/>).</summary>
     void BeginFrame();
     /// <summary>Starts drawing into a target, clearing as asked.</summary>
     void BeginPass(in RenderPass pass);

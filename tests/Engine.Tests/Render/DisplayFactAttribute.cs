@@ -1,3 +1,5 @@
+using Engine.Raylib;
+
 namespace Engine.Tests.Render;
 
 /// <summary>A fact that runs only when a display is present (DISPLAY or WAYLAND_DISPLAY set), skipped otherwise; optionally also needs a file.</summary>

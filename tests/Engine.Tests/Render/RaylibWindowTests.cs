@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Raylib;
 using static Engine.Tests.Render.RenderTestScene;
 
 namespace Engine.Tests.Render;

@@ -50,16 +50,22 @@ public sealed class HeadlessBackend : IRenderBackend
     public int LastFrameDrawCount { get; private set; }
 
     private int spriteCount, triangleDraws;
+    private int requestedWidth, requestedHeight;
+
+    /// <inheritdoc/>
+    public void Resize(int width, int height)
+    {
+        requestedWidth = width;
+        requestedHeight = height;
+    }
 
     /// <inheritdoc/>
     public void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        // Code may resize the headless screen through Screen; a window would instead follow the window.
-        if (Screen.Width > 0 && Screen.Height > 0 && (Screen.Width != screen.Width || Screen.Height != screen.Height))
-            screen.Resize(Screen.Width, Screen.Height);
-        Screen.Width = screen.Width;
-        Screen.Height = screen.Height;
+        if (requestedWidth > 0 && requestedHeight > 0 && (requestedWidth != screen.Width || requestedHeight != screen.Height))
+            screen.Resize(requestedWidth, requestedHeight);
+        requestedWidth = requestedHeight = 0;
         screen.Discard();
         screen.Commands.Add(RasterCommand.ClearAll(screen.Width, screen.Height, Color.Black));
         screen.Dirty = true;

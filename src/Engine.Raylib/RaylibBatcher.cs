@@ -14,7 +14,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>What a draw promises about itself; a batch keeps what all its draws promise, and never splits over it.</summary>
 [Flags]

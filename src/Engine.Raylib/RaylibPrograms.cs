@@ -6,7 +6,7 @@
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>One compiled program of the window backend.</summary>
 internal sealed unsafe class GpuProgram
