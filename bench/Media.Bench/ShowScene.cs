@@ -3,7 +3,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Raylib;
+using Engine.Render;
+using Engine.Render.Particles;
+using Engine.Video;
 
 static class ShowScene
 {

@@ -16,6 +16,9 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
+using Engine.Assets;
+using Engine.Render;
+using Engine.Text;
 using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The GPU copy of a <see cref="Texture2D"/> in a raylib window.</summary>

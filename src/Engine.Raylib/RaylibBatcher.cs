@@ -16,6 +16,9 @@ using Raylib_cs;
 
 namespace Engine.Raylib;
 
+using Engine.Assets;
+using Engine.Render;
+
 /// <summary>What a draw promises about itself; a batch keeps what all its draws promise, and never splits over it.</summary>
 [Flags]
 internal enum DrawTraits : byte

@@ -8,6 +8,8 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Raylib;
 
+using Engine.Assets;
+
 /// <summary>One compiled program of the window backend.</summary>
 internal sealed unsafe class GpuProgram
 {

@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Raylib;
+using Engine.Render;
+using Engine.Render.Headless;
 
 namespace Player;
 

@@ -4,8 +4,10 @@
 // sorting layer, sorting order, then distance along the view (farther first); then the overlay.
 // The per-frame path reuses its lists and sorts in place, so steady-state frames allocate nothing.
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The render layer's entry point: backend selection, frame drawing, screenshots and overlay drawing.</summary>
 public static class Graphics

@@ -3,8 +3,9 @@
 // Within a pass every draw arrives already sorted; the backend draws in arrival order, merging
 // consecutive draws that share program, textures, blend and state into one batch.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>What a camera clears before it draws.</summary>
 public enum CameraClearFlags
@@ -66,7 +67,7 @@ public struct TextDraw
 {
     /// <summary>The text.</summary>
     public string Text;
-    /// <summary>The font; null for <see cref="Engine.Font.Default"/>.</summary>
+    /// <summary>The font; null for <see cref="Engine.Assets.Font.Default"/>.</summary>
     public Font? Font;
     /// <summary>Glyph height in pixels.</summary>
     public float Size;

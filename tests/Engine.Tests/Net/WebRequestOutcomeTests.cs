@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using Engine.Net;
+using WebRequest = Engine.Net.WebRequest;
 
 namespace Engine.Tests.Net;
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine.Assets;
 using Engine.Raylib;
+using Engine.Render.Headless;
 
 namespace Engine.Tests.Render;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Assets;
 using Engine.Tests.Net;
 
 namespace Engine.Tests.Video;

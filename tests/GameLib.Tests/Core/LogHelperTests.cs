@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Render;
 using GameLib.Tests.Boot;
 
 namespace GameLib.Tests.Core;

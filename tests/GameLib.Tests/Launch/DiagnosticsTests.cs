@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Render;
 using GameLib.Tests.Boot;
 
 namespace GameLib.Tests.Launch;

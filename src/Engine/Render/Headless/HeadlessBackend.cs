@@ -6,8 +6,10 @@
 // shaders, alpha and additive blending, depth, clip rectangles and stencil masks (nearest-pixel sampling;
 // triangles are cut at the near plane, so geometry reaching behind the camera still shows its front part).
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render.Headless;
 
 /// <summary>Renders without a window or GPU; read-back rasterises the recorded draws on the CPU.</summary>
 public sealed class HeadlessBackend : IRenderBackend
