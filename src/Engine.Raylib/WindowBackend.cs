@@ -1,9 +1,8 @@
 // The player's choice of render backend: the raylib window, or headless when asked or when no window opens.
-
 namespace Engine.Raylib;
 
-using Engine.Render.Headless;
 using Engine.Render;
+using Engine.Render.Headless;
 
 /// <summary>Opens the window backend, or the headless one in its place.</summary>
 public static class WindowBackend

@@ -1,7 +1,7 @@
 // Component types by name, for node templates. Only components meant for templates can be named: the engine's own
-// listed here, classes of other layers marked [TemplateComponent] (found by class name or full name among the loaded
-// assemblies, once, then cached; an engine type also by its former full name "Engine.<class>"), and types registered explicitly. A host-internal component (a start-up or frame
-// driver) is refused, so a downloaded template cannot add one to a node.
+// listed here (also by their former full name "Engine.<class>"), classes of other layers marked [TemplateComponent]
+// (found by class name or full name among the loaded assemblies, once, then cached), and types registered explicitly.
+// A host-internal component (a start-up or frame driver) is refused, so a downloaded template cannot add one to a node.
 using System.Reflection;
 using Engine.Animation;
 using Engine.Navigation;
