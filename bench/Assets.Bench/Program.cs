@@ -6,6 +6,9 @@
 // Run: dotnet run -c Release --project bench/Assets.Bench
 using System.Diagnostics;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Render;
 using GameLib;
 
 string root = Directory.CreateTempSubdirectory("assets-bench-").FullName;

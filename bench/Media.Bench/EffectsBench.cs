@@ -6,6 +6,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Render.Headless;
+using Engine.Render.Particles;
 
 static class EffectsBench
 {

@@ -7,6 +7,7 @@
 // Run: dotnet run -c Release --project bench/Media.Bench [-- video|audio|effects|stop]
 using System.Diagnostics;
 using Engine;
+using Engine.Video;
 
 string which = args.Length > 0 ? args[0] : "all";
 if (which == "show") { ShowScene.Run(args.Length > 1 ? args[1] : "effects.png"); return; }

@@ -3,13 +3,18 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Raylib;
+using Engine.Render;
+using Engine.Render.Particles;
+using Engine.Video;
 
 static class ShowScene
 {
     public static void Run(string png)
     {
         EngineLoop.Reset(new RealClock());
-        var backend = Graphics.CreateBackend(false, 800, 450, "Effects", out var windowError);
+        var backend = WindowBackend.Open(false, 800, 450, "Effects", out var windowError);
         if (windowError != null) Console.WriteLine("No window (" + windowError + "); drawing headless.");
         Graphics.Init(backend);
         string dir = Path.Combine(Path.GetTempPath(), "effects-show-" + Environment.ProcessId);

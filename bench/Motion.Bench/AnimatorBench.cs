@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 
 namespace Engine.Bench.Motion;
 

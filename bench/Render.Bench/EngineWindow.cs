@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Raylib;
+using Engine.Render;
 
 namespace RenderBench;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Engine;
+using Engine.Render;
+using Engine.Text;
 
 namespace RenderBench;
 

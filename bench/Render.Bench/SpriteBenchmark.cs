@@ -3,6 +3,9 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Engine;
 using LuaBridge;
+using Engine.Assets;
+using Engine.Raylib;
+using Engine.Render;
 
 namespace RenderBench;
 

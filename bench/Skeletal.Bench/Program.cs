@@ -8,6 +8,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Render;
+using Engine.Render.Headless;
 using Skeletal;
 
 int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;

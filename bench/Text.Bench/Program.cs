@@ -6,6 +6,7 @@
 // Run: dotnet run -c Release --project bench/Text.Bench [-- pixelSize ...]
 using System.Diagnostics;
 using Engine;
+using Engine.Assets;
 
 int[] sizes = args.Length > 0 ? args.Select(int.Parse).ToArray() : [24, 32];
 const int Held = 4000, PerFrame = 50, Frames = 60;

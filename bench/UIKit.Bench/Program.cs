@@ -6,6 +6,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Render.Headless;
 using UIKit;
 
 int frames = args.Length > 0 ? int.Parse(args[0]) : 3000;

@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Raylib;
+using Engine.Render;
+using Engine.Render.Headless;
 
 namespace Player;
 
@@ -27,7 +30,8 @@ internal sealed class Display : IDisposable
             d.IsWindow = true;
             Input.Attach(window.CreateInputSource());
             // Sound goes to the device when one opens; otherwise sources keep their timing silently.
-            if (!Audio.Open(out var audioError)) Log.Info($"Player: no sound device ({audioError}); sound plays silently");
+            if (RaylibAudioOutput.TryOpen(out var output, out var audioError)) Audio.Use(output!);
+            else Log.Info($"Player: no sound device ({audioError}); sound plays silently");
         }
         else
         {

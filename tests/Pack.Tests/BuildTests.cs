@@ -1,5 +1,8 @@
 using System.Security.Cryptography;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Render;
 using GameLib;
 
 namespace Pack.Tests;

@@ -1,5 +1,7 @@
 using System.Text;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
 
 namespace Skeletal.Tests;
 

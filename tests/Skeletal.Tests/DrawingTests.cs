@@ -1,5 +1,9 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Raylib;
+using Engine.Render;
+using Engine.Render.Headless;
 
 namespace Skeletal.Tests;
 
@@ -52,7 +56,7 @@ public sealed class DrawingTests : IDisposable
     // Where a skeleton-space point lands on the screen.
     private static (int X, int Y) ScreenOf(SkeletalAnimator a, Vector2 p)
     {
-        var s = Engine.Camera.Main!.WorldToScreenPoint(a.Transform.TransformPoint(new Vector3(p, 0)));
+        var s = Engine.Render.Camera.Main!.WorldToScreenPoint(a.Transform.TransformPoint(new Vector3(p, 0)));
         return ((int)s.X, (int)s.Y);
     }
 

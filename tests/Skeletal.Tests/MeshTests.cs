@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Render;
 using static Skeletal.Tests.TestSkeletons;
 
 namespace Skeletal.Tests;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using static Skeletal.Tests.TestSkeletons;
 
 namespace Skeletal.Tests;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Tweening;
 
 namespace Tweening.Tests;

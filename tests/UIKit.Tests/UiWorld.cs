@@ -1,5 +1,8 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Render.Headless;
 
 namespace UIKit.Tests;
 

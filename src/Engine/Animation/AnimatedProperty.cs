@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>What a clip's curves drive, and how many channels it has.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Animation;
 
 /// <summary>Keyframed curves of local position, rotation, scale and material floats and colours, with a length, a loop flag and events.</summary>
 public sealed partial class AnimationClip : Asset

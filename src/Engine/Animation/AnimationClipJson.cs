@@ -1,8 +1,9 @@
 // Reading and writing clips as JSON (docs/formats/animation-clip.md).
 using System.Text;
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Animation;
 
 public sealed partial class AnimationClip
 {

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A curve of keys sorted by time, evaluated by cubic Hermite interpolation between keys and held flat outside them.</summary>
 public sealed class AnimationCurve

@@ -1,7 +1,9 @@
 // Bundle decoders of the animation asset kinds: "clip" and "controller" (JSON; see docs/formats).
 using System.Text.Json;
+using Engine.Assets;
+using Engine.Bundles;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>An animation clip (JSON).</summary>
 internal sealed class ClipDecoder : IAssetDecoder

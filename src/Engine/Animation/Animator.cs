@@ -6,7 +6,10 @@
 // is sampled: rest values, each layer's states blended by the fade and laid over the layers below by
 // the layer weight, and written to the targets. A switch makes the destination the current state at
 // once; the state it fades from is reported by GetPreviousStateInfo while IsInTransition holds.
-namespace Engine;
+using Engine.Assets;
+using Engine.Render;
+
+namespace Engine.Animation;
 
 /// <summary>Plays an <see cref="AnimatorController"/> on its node: states by name or hash at a normalized time with cross-fades, parameters, layer weights.</summary>
 public sealed class Animator : Component

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Animation;
 
 /// <summary>An animation state machine description: parameters and layers of states and transitions; many animators can share one.</summary>
 public sealed partial class AnimatorController : Asset

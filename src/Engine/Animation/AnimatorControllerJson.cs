@@ -2,8 +2,9 @@
 // by reference; the caller resolves references (a bundle resolves "name" or "bundle:name").
 using System.Text;
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Animation;
 
 public sealed partial class AnimatorController
 {

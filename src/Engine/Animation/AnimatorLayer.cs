@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A layer of a controller: named states, transitions between them, a default state and a weight over the layers below.</summary>
 public sealed class AnimatorLayer

@@ -4,8 +4,9 @@
 // its states, and the layer's result overrides what lies below by the layer's weight. Arrays only: a
 // frame allocates nothing.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>Slots of animated values for one animator, with their targets.</summary>
 internal sealed class AnimatorPose

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A named state of a layer: the clip it plays, its speed and whether it loops.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>What a layer plays: the state's name hash, normalized time (the integer part counts completed loops), loop flag, length and speed.</summary>
 public readonly struct AnimatorStateInfo

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A switch from one state (or from any state) to another when its conditions hold, optionally only once an exit time is passed, with a cross-fade.</summary>
 public sealed class AnimatorTransition

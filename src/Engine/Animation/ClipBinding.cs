@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>The curves of one animated property of one node (found by a slash path below the animator's node; "" is the node itself).</summary>
 public sealed class ClipBinding

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Animation;
 
 /// <summary>A component on an animator's node that receives the events of the clips it plays.</summary>
 public interface IAnimationEventReceiver

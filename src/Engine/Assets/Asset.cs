@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Base of loadable assets: a name and an explicit destroy.</summary>
 public abstract class Asset

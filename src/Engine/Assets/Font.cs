@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>
 /// A font: one TrueType or CFF-flavoured OpenType face (a face of a .ttc collection is extracted on load) with a chain of fallback fonts,

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>PNG and JPEG decoding (StbImageSharp) and PNG encoding (StbImageWriteSharp).</summary>
 public static class ImageCodec

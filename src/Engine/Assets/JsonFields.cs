@@ -2,7 +2,7 @@
 // areas): every fault becomes a FormatException naming the field.
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>JSON field readers with clear errors for the engine's data files.</summary>
 internal static class JsonFields

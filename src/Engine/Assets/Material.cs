@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>A shader plus property values; reading a property the shader lacks gives a default, writing one is kept but unused.</summary>
 public sealed class Material : Asset

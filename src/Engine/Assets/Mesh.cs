@@ -2,8 +2,9 @@
 // Setters copy into arrays the mesh keeps and grows, so a mesh rebuilt every frame (a skeleton's pose)
 // allocates nothing once its arrays are large enough. Indices are kept 16-bit while every vertex fits.
 using System.Numerics;
+using Engine.Render;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Vertices and sub-meshes of triangles (one material each); the render layer draws it through the general triangle draw.</summary>
 public sealed class Mesh : Asset

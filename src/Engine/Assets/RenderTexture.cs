@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Render;
+
+namespace Engine.Assets;
 
 /// <summary>An off-screen image a camera can render into; the backend keeps its pixels, readable back into a <see cref="Texture2D"/>.</summary>
 public sealed class RenderTexture : Asset

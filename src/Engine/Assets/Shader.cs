@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Kind of a shader property.</summary>
 public enum ShaderPropertyType

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>A rectangle of a texture with a pivot and a pixels-per-unit scale.</summary>
 public sealed class Sprite : Asset

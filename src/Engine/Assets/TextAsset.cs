@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Raw bytes of a text or binary file inside a bundle or the built-in resources.</summary>
 public sealed class TextAsset : Asset

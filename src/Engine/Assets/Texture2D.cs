@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>A 2D image: RGBA32 pixels on the CPU (while readable) and a GPU copy the render backend makes lazily.</summary>
 public sealed class Texture2D : Asset

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Assets;
 
 /// <summary>Pixel layout of a texture; every texture keeps RGBA32 on the CPU.</summary>
 public enum TextureFormat

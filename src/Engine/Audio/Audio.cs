@@ -1,5 +1,5 @@
-// The process's audio output: a sound device through raylib when one opens, otherwise none (sources keep
-// their timing without a device). The mixed samples of a frame are handed to the device at the next frame's start.
+// The process's audio output: a sound device the player opened (the window backend's), otherwise none (sources
+// keep their timing without a device). The mixed samples of a frame are handed to the device at the next frame's start.
 namespace Engine;
 
 /// <summary>Opens and closes the audio output that playing sources mix into.</summary>
@@ -8,17 +8,7 @@ public static class Audio
     /// <summary>The open output, or null when no device is open (sources still advance their time).</summary>
     public static IAudioOutput? Output { get; private set; }
 
-    /// <summary>Tries to open the sound device; returns false with a reason (and keeps silent playback) when none opens.</summary>
-    public static bool Open(out string? error)
-    {
-        if (Output != null) { error = null; return true; }
-        if (!RaylibAudioOutput.TryOpen(out var output, out error)) return false;
-        Output = output;
-        EngineLoop.BeforeUpdate += FrameStarted;
-        return true;
-    }
-
-    /// <summary>Uses the given output (tests, or another device); the previous one is closed.</summary>
+    /// <summary>Uses the given output (the sound device the player opened, or a test sink); the previous one is closed.</summary>
     public static void Use(IAudioOutput output)
     {
         ArgumentNullException.ThrowIfNull(output);

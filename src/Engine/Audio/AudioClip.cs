@@ -1,4 +1,6 @@
 // A sound clip: float samples in -1..1, interleaved by channel, fully decoded in memory.
+using Engine.Assets;
+
 namespace Engine;
 
 /// <summary>A sound: interleaved float samples (-1..1) with a channel count and a frequency.</summary>

@@ -6,8 +6,9 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using Microsoft.Win32.SafeHandles;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>An open bundle of assets; load one or all, synchronously or asynchronously; close keeping or destroying loaded assets.</summary>
 public sealed class AssetBundle

@@ -1,6 +1,8 @@
 // Polled operations of bundles: a routine yields them and resumes once done. Results are made on the main
 // thread when the operation is first seen done, so handlers and routines see finished assets.
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Bundles;
 
 /// <summary>An asynchronous bundle open; <see cref="Bundle"/> is the bundle, or null when it failed (logged).</summary>
 public sealed class AssetBundleOpenRequest : IAsyncOperation

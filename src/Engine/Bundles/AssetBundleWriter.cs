@@ -3,7 +3,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>Builds a bundle file from named assets of known kinds.</summary>
 public sealed class AssetBundleWriter

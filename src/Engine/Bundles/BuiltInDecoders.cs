@@ -1,8 +1,9 @@
 // Decoders of the engine's own asset kinds.
 using System.Numerics;
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>PNG or JPEG image; meta: "filter" ("point" or "bilinear") and an optional "sprite" (rect, pivot, ppu).</summary>
 internal sealed class TextureDecoder : IAssetDecoder

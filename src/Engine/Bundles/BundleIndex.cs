@@ -3,7 +3,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>One asset of a bundle file as its index lists it.</summary>
 public sealed class BundleEntry

@@ -1,7 +1,8 @@
 // The dependency manifest: every bundle's direct dependencies, stored in the root bundle of a platform.
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>Which bundles each bundle needs: direct lists as stored, and the whole (transitive) list on request.</summary>
 public sealed class BundleManifest : Asset

@@ -1,10 +1,15 @@
 // Component types by name, for node templates. Only components meant for templates can be named: the engine's own
-// listed here, classes of other layers marked [TemplateComponent] (found by class name or full name among the loaded
-// assemblies, once, then cached), and types registered explicitly. A host-internal component (a start-up or frame
-// driver) is refused, so a downloaded template cannot add one to a node.
+// listed here (also by their former full name "Engine.<class>"), classes of other layers marked [TemplateComponent]
+// (found by class name or full name among the loaded assemblies, once, then cached), and types registered explicitly.
+// A host-internal component (a start-up or frame driver) is refused, so a downloaded template cannot add one to a node.
 using System.Reflection;
+using Engine.Animation;
+using Engine.Navigation;
+using Engine.Render;
+using Engine.Render.Particles;
+using Engine.Video;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>Finds the component types that node templates may name.</summary>
 public static class ComponentTypes
@@ -29,6 +34,10 @@ public static class ComponentTypes
 
     /// <summary>True when templates may name <paramref name="type"/> by its class name: an engine component listed for templates or a class marked <see cref="TemplateComponentAttribute"/>.</summary>
     public static bool IsForTemplates(Type type) => engineTypes.Contains(type) || type.IsDefined(typeof(TemplateComponentAttribute), inherit: false);
+
+    // Templates written while every engine type sat in the Engine namespace name them "Engine.SpriteRenderer".
+    private static bool IsFormerEngineName(Type t, string name) =>
+        t.Assembly == typeof(Component).Assembly && name.Length == 7 + t.Name.Length && name.StartsWith("Engine.", StringComparison.Ordinal) && name.EndsWith(t.Name, StringComparison.Ordinal);
 
     /// <summary>The template component type of that name, or null when none is known (or the name is ambiguous or not meant for templates).</summary>
     public static Type? Find(string name) => Find(name, out _);
@@ -55,7 +64,7 @@ public static class ComponentTypes
                 catch (Exception e) when (e is ReflectionTypeLoadException or NotSupportedException or FileNotFoundException) { continue; }
                 foreach (var t in types)
                 {
-                    if (t.Name != name && t.FullName != name) continue;
+                    if (t.Name != name && t.FullName != name && !IsFormerEngineName(t, name)) continue;
                     if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.GetConstructor(Type.EmptyTypes) == null) continue;
                     if (!IsForTemplates(t)) { internalType = t; continue; }
                     if (found != null && found != t)

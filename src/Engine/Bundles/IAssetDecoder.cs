@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Navigation;
+using Engine.Render;
+
+namespace Engine.Bundles;
 
 /// <summary>Turns the bytes of one bundle entry into assets, in two steps: parsing on any thread, then making the assets on the main thread.</summary>
 public interface IAssetDecoder

@@ -1,8 +1,10 @@
 // Reading engine values (vectors, colours, rectangles, enumerations, asset references) from JSON.
 using System.Numerics;
 using System.Text.Json;
+using Engine.Assets;
+using Engine.Render.Particles;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 internal static class JsonValues
 {

@@ -4,8 +4,9 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>A serialised node tree that <see cref="Instantiate"/> turns into live nodes and components.</summary>
 public sealed class NodeTemplate : Asset

@@ -3,8 +3,9 @@
 // higher layer, still refers to them (directly, or through a material, sprite or collection it holds).
 using System.Collections;
 using System.Reflection;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Bundles;
 
 /// <summary>Finds and destroys bundle-loaded assets that no scene object or registered holder refers to.</summary>
 public static class UnusedAssets

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>The clipboard: the system clipboard when a window backend installed a <see cref="Provider"/>,
 /// otherwise (and whenever the system clipboard fails) a value kept in this process.</summary>

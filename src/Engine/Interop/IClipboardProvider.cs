@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>Access to the system clipboard, supplied by a window backend.</summary>
 public interface IClipboardProvider

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>A Java virtual machine reached through interop. The desktop has none; a phone backend (or a test) installs one
 /// in <see cref="JavaInterop.Runtime"/>. References are the runtime's own opaque objects.</summary>

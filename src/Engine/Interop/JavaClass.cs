@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>A handle to a Java class, for static calls and fields. On the desktop no class resolves:
 /// <see cref="TryFind"/> returns null and <see cref="Find"/> throws a <see cref="JavaException"/>.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>A failed Java interop call: unresolved class, released handle, or an error raised on the Java side.</summary>
 public sealed class JavaException : Exception

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>Access to the Java runtime of an Android host. On the desktop there is none, so no Java class ever resolves.</summary>
 public static class JavaInterop

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>A handle to a Java object. Calls go to <see cref="JavaInterop.Runtime"/>; errors arrive as <see cref="JavaException"/>.
 /// Supported value types are bool, int, long, float, double, string and <see cref="JavaObject"/>; an absent argument list counts as empty.</summary>

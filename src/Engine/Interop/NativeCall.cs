@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>One call of a native entry point, as recorded by <see cref="NativeHost"/>.</summary>
 public sealed record NativeCall(NativeHostKind Host, string EntryPoint, IReadOnlyList<string?> Arguments, int Frame)

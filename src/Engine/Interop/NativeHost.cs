@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>Native entry points of the iOS and browser hosts. Those hosts do not exist here: a call is recorded,
 /// announced through <see cref="Called"/> and optionally logged, and goes nowhere else.</summary>

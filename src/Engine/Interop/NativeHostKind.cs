@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>The native application a game can be embedded in, reached through native entry points.</summary>
 public enum NativeHostKind

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>An in-app web page panel on a node. On the desktop it keeps the address, frame and visibility for a renderer
 /// and raises the page's close requests and messages; it renders no page itself.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Interop;
 
 /// <summary>A message a web page sends to the game as a URL, e.g. "app://close?reason=done": scheme, path and arguments.</summary>
 public sealed class WebViewMessage

@@ -1,8 +1,9 @@
 // Readers shared by the navigation folder's JSON files (on top of JsonFields); every fault becomes a
 // FormatException that names the field.
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>The navigation files' own readers: area tables and required arrays.</summary>
 internal static class NavJson

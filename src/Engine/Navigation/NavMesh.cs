@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>The navigation meshes of the current world and the queries over them: nearest point, paths, area names.</summary>
 public static class NavMesh

@@ -5,7 +5,7 @@
 // BaseOffset above the surface. Agents do not avoid each other.
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>Walks its node along navigation-mesh paths: speed, acceleration, turning, stopping distance, base offset.</summary>
 public sealed class NavMeshAgent : Component

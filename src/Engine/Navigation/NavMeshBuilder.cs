@@ -9,7 +9,7 @@
 //    lie on a straight edge of every piece using them are dropped.
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>Turns a <see cref="WalkableArea"/> into <see cref="NavMeshData"/> (walkable convex polygons with areas).</summary>
 public static class NavMeshBuilder

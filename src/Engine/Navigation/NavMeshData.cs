@@ -3,8 +3,9 @@
 // in the x-z plane (x right, z up), links polygons that share an edge (the same two vertex indices), and
 // builds a grid over the x-z plane for point queries. The file format is in docs/formats/navmesh.md.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>A navigation mesh: walkable convex polygons with area indices and area names; add it to <see cref="NavMesh"/> to query it.</summary>
 public sealed partial class NavMeshData : Asset

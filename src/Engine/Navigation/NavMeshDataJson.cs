@@ -2,8 +2,9 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 public sealed partial class NavMeshData
 {

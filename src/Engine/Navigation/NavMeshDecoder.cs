@@ -1,6 +1,9 @@
 // Bundle decoder of the "navmesh" asset kind (JSON; docs/formats/navmesh.md). Parsing and linking the
 // polygons touch no engine state, so they run on the loading thread.
-namespace Engine;
+using Engine.Assets;
+using Engine.Bundles;
+
+namespace Engine.Navigation;
 
 /// <summary>Navigation-mesh data (JSON).</summary>
 internal sealed class NavMeshDecoder : IAssetDecoder

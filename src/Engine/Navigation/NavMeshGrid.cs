@@ -3,7 +3,7 @@
 // ring by ring and stop once no nearer polygon can remain.
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>Point-location grid of a navigation mesh.</summary>
 internal sealed class NavMeshGrid

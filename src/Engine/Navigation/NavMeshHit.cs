@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>Result of a navigation-mesh query: the point found, its distance from the query point, and the bit of its area.</summary>
 public readonly struct NavMeshHit

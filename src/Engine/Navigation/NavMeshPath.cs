@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>A computed path: its corner points from start to end and its status.</summary>
 public sealed class NavMeshPath

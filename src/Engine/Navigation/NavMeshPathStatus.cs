@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>How far a computed path gets.</summary>
 public enum NavMeshPathStatus

@@ -12,7 +12,7 @@
 // no dearer, and the funnel runs again.
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>A* and funnel for one navigation mesh.</summary>
 internal sealed class NavMeshPathfinder

@@ -3,7 +3,7 @@
 // difference of two convex polygons as convex pieces (one piece outside each edge of the subtrahend).
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>Polygon helpers in the x-z plane; polygons are counter-clockwise lists of points.</summary>
 internal static class Polygon2D

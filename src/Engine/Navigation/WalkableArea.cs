@@ -2,8 +2,9 @@
 // plane through their corner heights) and obstacles cut out of them. Format: docs/formats/walkable-area.md.
 using System.Numerics;
 using System.Text.Json;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Navigation;
 
 /// <summary>A walkable region: an outline of points (x, y, z) on one plane, with an area index.</summary>
 public sealed record WalkableRegion(int Area, IReadOnlyList<Vector3> Outline);

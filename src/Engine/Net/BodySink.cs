@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Where a response body goes while it arrives.</summary>
 internal abstract class BodySink : IDisposable

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Streams the body into a temporary file beside the target and renames it over the target once complete,
 /// so an interrupted download never leaves a partial file under the final name.</summary>

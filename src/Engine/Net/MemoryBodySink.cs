@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Keeps the body in memory.</summary>
 internal sealed class MemoryBodySink : BodySink

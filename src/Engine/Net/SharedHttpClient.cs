@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>The one HttpClient every web request goes through, so connections are pooled and reused.</summary>
 internal static class SharedHttpClient

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Where a request goes: an http(s) URI, or a local file (from a file URL or a plain path).</summary>
 internal readonly record struct WebAddress(Uri? HttpUri, string? LocalPath)

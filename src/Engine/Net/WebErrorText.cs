@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Error texts of failed transfers.</summary>
 internal static class WebErrorText

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>The fields of a multipart/form-data POST, sent in the order they were added.</summary>
 public sealed class WebForm

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>One part of a multipart form: a text field, or binary data with a file name and MIME type.</summary>
 public sealed record WebFormPart(string Name, string? Value, byte[]? Data, string? FileName, string? MimeType)

@@ -1,6 +1,7 @@
 using System.Text;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>An HTTP(S) request, or a read of a local file (file URL or plain path), running in the background.
 /// Yield it from a routine after <see cref="Send"/>; results are read on the main thread once <see cref="IsDone"/> is true.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Outcome of a web request.</summary>
 public enum WebRequestResult

@@ -1,7 +1,8 @@
 using System.Buffers;
 using System.Security.Cryptography;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>One transfer running on the thread pool: sends the request, streams the body into its sink and
 /// produces a <see cref="WebTransferOutcome"/>. It never throws; every failure becomes an outcome.</summary>

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Everything a transfer needs, fixed when the request is sent.</summary>
 internal sealed record WebTransferSettings(

@@ -3,8 +3,9 @@
 // View space is the camera's local space (x right, y up, +z forward). Clip space follows OpenGL
 // (x, y, z in -w..w; z = -w at the near plane), so the same matrix drives the GPU and the CPU paths.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Renders the nodes in its culling mask, in depth order with other cameras, to the screen or a render texture.</summary>
 public sealed class Camera : Component

@@ -4,8 +4,10 @@
 // sorting layer, sorting order, then distance along the view (farther first); then the overlay.
 // The per-frame path reuses its lists and sorts in place, so steady-state frames allocate nothing.
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The render layer's entry point: backend selection, frame drawing, screenshots and overlay drawing.</summary>
 public static class Graphics
@@ -58,6 +60,8 @@ public static class Graphics
     private static SortItem[] items = new SortItem[64];
     private static long passStamp;
     private static Action? renderHook, presentHook;
+    // The size last written to Screen: a different value there was set by code and resizes the backend.
+    private static int screenWidth, screenHeight;
 
     /// <summary>The active backend, or null before <see cref="Init"/>.</summary>
     public static IRenderBackend? Backend { get; private set; }
@@ -75,8 +79,8 @@ public static class Graphics
         Backend = backend;
         FrameCount = 0;
         overlay.Clear();
-        Screen.Width = backend.Width;
-        Screen.Height = backend.Height;
+        Screen.Width = screenWidth = backend.Width;
+        Screen.Height = screenHeight = backend.Height;
         renderHook ??= RenderFrame;
         presentHook ??= Present;
         EngineLoop.Render = renderHook;
@@ -96,21 +100,6 @@ public static class Graphics
         if (disposeBackend) b?.Dispose();
     }
 
-    /// <summary>
-    /// Opens the backend the player asked for: headless when <paramref name="headless"/> is set, otherwise a raylib
-    /// window, falling back to headless (with the reason in <paramref name="windowError"/>) when no window can be opened.
-    /// </summary>
-    public static IRenderBackend CreateBackend(bool headless, int width, int height, string title, out string? windowError)
-    {
-        windowError = null;
-        if (!headless)
-        {
-            if (RaylibBackend.TryOpenWindow(width, height, title, out var window, out var error)) return window;
-            windowError = error;
-        }
-        return new HeadlessBackend(width, height);
-    }
-
     /// <summary>The backend; throws when <see cref="Init"/> has not been called.</summary>
     public static IRenderBackend RequireBackend() =>
         Backend ?? throw new InvalidOperationException("No render backend: call Graphics.Init first.");
@@ -120,7 +109,13 @@ public static class Graphics
     {
         var backend = Backend;
         if (backend == null) return;
+        // Code that set Screen resizes the window (or the headless frame); otherwise Screen follows the backend.
+        if ((Screen.Width != screenWidth || Screen.Height != screenHeight) && Screen.Width > 0 && Screen.Height > 0)
+            backend.Resize(Screen.Width, Screen.Height);
         backend.BeginFrame();
+        if (backend.CloseRequested) Application.Quit();
+        Screen.Width = screenWidth = backend.Width;
+        Screen.Height = screenHeight = backend.Height;
         try { DrawFrame(backend); }
         finally
         {

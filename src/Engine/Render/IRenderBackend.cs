@@ -3,8 +3,9 @@
 // Within a pass every draw arrives already sorted; the backend draws in arrival order, merging
 // consecutive draws that share program, textures, blend and state into one batch.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>What a camera clears before it draws.</summary>
 public enum CameraClearFlags
@@ -66,7 +67,7 @@ public struct TextDraw
 {
     /// <summary>The text.</summary>
     public string Text;
-    /// <summary>The font; null for <see cref="Engine.Font.Default"/>.</summary>
+    /// <summary>The font; null for <see cref="Engine.Assets.Font.Default"/>.</summary>
     public Font? Font;
     /// <summary>Glyph height in pixels.</summary>
     public float Size;
@@ -92,7 +93,12 @@ public interface IRenderBackend : IDisposable
     /// <summary>Screen height in pixels.</summary>
     int Height { get; }
 
-    /// <summary>Starts a frame: polls the window (close button quits), follows size changes and updates <see cref="Screen"/>.</summary>
+    /// <summary>True once the user asked to close the window (its close button); the frame loop then quits. Never set headless.</summary>
+    bool CloseRequested => false;
+
+    /// <summary>Asks for a new screen size in pixels (code set <see cref="Screen"/>); applied at the next <see cref="BeginFrame"/>. A backend of fixed size ignores it.</summary>
+    void Resize(int width, int height) { }
+    /// <summary>Starts a frame: polls the window and follows its size changes (read back through <see cref="Width"/> and <see cref="Height"/>).</summary>
     void BeginFrame();
     /// <summary>Starts drawing into a target, clearing as asked.</summary>
     void BeginPass(in RenderPass pass);

@@ -1,7 +1,8 @@
 // Joins meshes into one: every part's vertices moved by its matrix, its sub-meshes kept apart or merged into one.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>One mesh to combine, with the matrix that places it.</summary>
 public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform);

@@ -2,8 +2,10 @@
 // indices, and optionally a skin (bind poses and four weighted bones per vertex). Little-endian throughout.
 using System.Numerics;
 using System.Text;
+using Engine.Assets;
+using Engine.Bundles;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Reads and writes mesh files.</summary>
 public static class MeshFile

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Draws a <see cref="Mesh"/> on the node's transform: each sub-mesh with its own material, tinted by <see cref="Color"/>.</summary>
 public sealed class MeshRenderer : Renderer

@@ -1,8 +1,9 @@
 // What binds a mesh's vertices to bones: up to four weighted bones per vertex, and each bone's bind pose (the
 // inverse of its world matrix when the mesh was bound, in the mesh's space).
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Up to four bones and their weights for one vertex (weights should sum to 1; unused slots have weight 0).</summary>
 public struct BoneWeight

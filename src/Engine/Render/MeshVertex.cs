@@ -2,7 +2,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>One vertex of a triangle draw: position, texture coordinates, colour (packed RGBA bytes) and a second set of texture coordinates.</summary>
 [StructLayout(LayoutKind.Sequential)]

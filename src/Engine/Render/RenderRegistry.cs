@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The enabled cameras and renderers of the current world; replaced whole when the world is reset.</summary>
 internal sealed class RenderRegistry

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>What a camera pass hands to each renderer: the camera and its matrices and viewport for this frame.</summary>
 public readonly struct CameraFrame

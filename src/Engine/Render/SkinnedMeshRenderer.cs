@@ -2,8 +2,9 @@
 // (bone world matrix × bind pose) into a buffer the renderer keeps, then drawn through the general draw
 // in world space, each sub-mesh with its material. Skinning runs once per frame whatever the camera count.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Draws a <see cref="Mesh"/> skinned to <see cref="Bones"/> by a <see cref="MeshSkin"/>.</summary>
 public sealed class SkinnedMeshRenderer : Renderer

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The ordered sorting layers renderers are drawn in ("Default" is always present); earlier layers are drawn first.</summary>
 public static class SortingLayers

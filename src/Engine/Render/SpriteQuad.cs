@@ -1,7 +1,8 @@
 // A sprite quad as the general draw: four vertices and two triangles (0-1-2, 0-2-3).
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Turns a <see cref="SpriteDraw"/> into a <see cref="TriangleDraw"/>.</summary>
 public static class SpriteQuad

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Draws a sprite on the node's transform (flat in its local x-y plane), tinted, optionally flipped about its pivot.</summary>
 public sealed class SpriteRenderer : Renderer

@@ -5,8 +5,10 @@
 // the near plane, in front of everything depth-tested in the pass. Runs of quads on one atlas page are one
 // draw each. Vertices are written into one reused buffer (main thread only).
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Draws text through a backend's triangle draw.</summary>
 public static class TextGeometry

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Where text sits relative to its anchor point.</summary>
 public enum TextAnchor
@@ -33,7 +35,7 @@ public sealed class TextRenderer : Renderer
 
     /// <summary>The text; lines split at '\n'.</summary>
     public string Text { get; set; } = "";
-    /// <summary>The font; null for <see cref="Engine.Font.Default"/>.</summary>
+    /// <summary>The font; null for <see cref="Engine.Assets.Font.Default"/>.</summary>
     public Font? Font { get; set; }
     /// <summary>Glyph height in pixels.</summary>
     public float FontSize { get; set; } = 32;
@@ -52,7 +54,7 @@ public sealed class TextRenderer : Renderer
     private TextLayout Layout()
     {
         var l = layout;
-        if (l == null || l.Text != Text || l.FontSize != FontSize || !ReferenceEquals(l.Font, Font ?? Engine.Font.Default))
+        if (l == null || l.Text != Text || l.FontSize != FontSize || !ReferenceEquals(l.Font, Font ?? Engine.Assets.Font.Default))
             layout = l = TextLayout.Get(Text, Font, FontSize);
         return l;
     }

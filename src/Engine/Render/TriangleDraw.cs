@@ -3,8 +3,9 @@
 // The spans are read during the call only: the backend copies what it needs, so a renderer may rebuild
 // its vertices in one reusable buffer every frame.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Indexed triangles drawn in the current pass (16- or 32-bit indices; vertices mapped to world space by <see cref="World"/>).</summary>
 public ref struct TriangleDraw

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>A character's glyph as placed in a <see cref="GlyphAtlas"/>, in the atlas's pixel size.</summary>
 public readonly struct AtlasGlyph

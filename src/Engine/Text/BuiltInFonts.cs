@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>The faces of the built-in font, read once from the engine's embedded font files: Latin first, CJK after.</summary>
 internal static class BuiltInFonts

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// Glyph outlines of an OpenType face kept in a "CFF " table: Type 2 charstrings (cubic curves) with global and

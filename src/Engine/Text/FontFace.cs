@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>Raised while reading font tables that are truncated, inconsistent or of a kind not drawn here.</summary>
 internal sealed class FontDataException(string message, bool unsupportedOutlines = false) : Exception(message)

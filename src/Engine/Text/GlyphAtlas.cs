@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// The glyphs of one font at one pixel size, rasterised on first use and shelf-packed into page textures

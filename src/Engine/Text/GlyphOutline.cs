@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// A glyph's contours as points in font units, y up: on-curve points, quadratic controls (TrueType outlines)

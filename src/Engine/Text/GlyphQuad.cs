@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Text;
 
 /// <summary>One glyph of a <see cref="TextLayout"/>: which page texture to sample, where to draw, and which part of the page.</summary>
 public readonly struct GlyphQuad

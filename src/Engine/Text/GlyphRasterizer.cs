@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// Turns a glyph outline into antialiased coverage: curves are flattened to lines in pixel space, each line adds

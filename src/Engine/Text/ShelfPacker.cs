@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// Packs rectangles into one square page on shelves: rows stacked from the bottom, each as tall as the first

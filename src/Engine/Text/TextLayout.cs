@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// Text laid out in a font at a size: lines split at '\n' (and wrapped to a width when one is given), pen advances

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Text;
 
 /// <summary>
 /// Lays a text out line by line: glyphs of the current line wait in a buffer with their pen positions, so a line

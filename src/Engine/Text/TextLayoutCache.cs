@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Text;
 
 /// <summary>A font's recent layouts by text, size and wrap width, least recently used dropped first, so it stays bounded.</summary>
 internal sealed class TextLayoutCache

@@ -1,7 +1,7 @@
 // Decodes a video's first sound track into an AudioClip (stereo float at 44.1 kHz) off the main thread.
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Video;
 
 internal static class VideoAudioDecoder
 {

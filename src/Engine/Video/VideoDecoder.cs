@@ -5,7 +5,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Video;
 
 internal sealed class VideoDecoder : IDisposable
 {

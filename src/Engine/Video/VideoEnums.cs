@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Video;
 
 /// <summary>Where a <see cref="VideoPlayer"/> shows its pictures.</summary>
 public enum VideoRenderMode

@@ -2,8 +2,9 @@
 // plane, fitted to the view by the player's aspect mode, drawn first among that camera's renderers. It lives on
 // a hidden child node of the camera, on a layer the camera draws.
 using System.Numerics;
+using Engine.Render;
 
-namespace Engine;
+namespace Engine.Video;
 
 /// <summary>The far-plane quad of a <see cref="VideoPlayer"/>; made and removed by the player.</summary>
 internal sealed class VideoFarPlane : Renderer

@@ -1,7 +1,11 @@
 // Plays a video file or URL: prepare (probe, first picture, sound), play, pause, stop, loop. Pictures are
 // decoded by an ffmpeg child process on a background thread and shown into a texture as the video's clock
 // reaches them; the video's sound goes to an AudioSource. Every outcome arrives as an event on the main thread.
-namespace Engine;
+using Engine.Assets;
+using Engine.Net;
+using Engine.Render;
+
+namespace Engine.Video;
 
 /// <summary>Plays a video from a path or URL into a texture, a camera's far plane or a render texture, with its sound on an <see cref="AudioSource"/>.</summary>
 public sealed class VideoPlayer : Component

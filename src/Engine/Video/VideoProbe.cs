@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-namespace Engine;
+namespace Engine.Video;
 
 /// <summary>What ffprobe reports of a video file or URL.</summary>
 internal sealed record VideoInfo(int Width, int Height, double FrameRate, double Length, long FrameCount, bool HasAudio);

@@ -2,7 +2,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Video;
 
 internal static class VideoTools
 {

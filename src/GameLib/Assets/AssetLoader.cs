@@ -3,6 +3,8 @@
 // closes again once its pass ended, unless it is retained.
 using System.Collections;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
 
 namespace GameLib;
 

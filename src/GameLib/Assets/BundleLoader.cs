@@ -3,6 +3,7 @@
 // download controller, which copies packaged files out and fetches deferred ones.
 using System.Collections;
 using Engine;
+using Engine.Bundles;
 
 namespace GameLib;
 

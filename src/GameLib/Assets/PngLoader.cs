@@ -2,6 +2,8 @@
 // relative path): resolved through the download controller on phones, copied out of the package when needed.
 using System.Collections;
 using Engine;
+using Engine.Assets;
+using Engine.Net;
 
 namespace GameLib;
 

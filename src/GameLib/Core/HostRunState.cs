@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Engine;
+using Engine.Assets;
+using Engine.Interop;
 
 namespace GameLib;
 

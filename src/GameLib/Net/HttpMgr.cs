@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using Engine.Assets;
+using Engine.Net;
 
 namespace GameLib;
 

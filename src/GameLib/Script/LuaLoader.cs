@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
 
 namespace GameLib;
 

@@ -4,6 +4,7 @@
 using System.Collections;
 using System.Text;
 using Engine;
+using Engine.Assets;
 using UIKit;
 
 namespace GameLib;

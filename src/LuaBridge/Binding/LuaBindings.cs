@@ -16,13 +16,17 @@ public static class LuaBindings
     private static readonly Dictionary<Type, HashSet<string>?> Registered = new();
     private static readonly List<(Assembly Assembly, string Namespace)> Exposed = new();
     private static readonly HashSet<string> Namespaces = new();
+    // Namespaces whose sub-namespaces scripts see flattened: "Engine.Camera" for Engine.Render.Camera.
+    private static readonly List<(Assembly Assembly, string Namespace)> Flattened = new();
+    private static readonly Dictionary<string, Type> FlatTypes = new();
 
     /// <summary>Raised with the root namespace name when a registration adds a new root (live environments add its table).</summary>
     internal static event Action<string>? RootAdded;
 
     static LuaBindings()
     {
-        ExposeNamespace(typeof(Engine.Node).Assembly, "Engine");
+        // The engine's namespaces follow its folders; scripts keep reaching every engine type as Engine.X.
+        ExposeNamespace(typeof(Engine.Node).Assembly, "Engine", flatten: true);
         foreach (var t in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4) })
         {
             Register(t);
@@ -50,19 +54,35 @@ public static class LuaBindings
         }
     }
 
-    /// <summary>Makes every public type of the assembly in <paramref name="ns"/> (and the namespaces under it) reachable by name.</summary>
-    public static void ExposeNamespace(Assembly assembly, string ns)
+    /// <summary>Makes every public type of the assembly in <paramref name="ns"/> (and the namespaces under it) reachable by name;
+    /// with <paramref name="flatten"/> the types of the namespaces under it are also reachable (and named) directly under <paramref name="ns"/>.</summary>
+    public static void ExposeNamespace(Assembly assembly, string ns, bool flatten = false)
     {
         var newRoots = new List<string>();
         lock (Gate)
         {
             Exposed.Add((assembly, ns));
+            if (flatten) Flattened.Add((assembly, ns));
             AddNamespace(ns, newRoots);
             foreach (var t in assembly.GetExportedTypes())
                 if (t.Namespace != null && (t.Namespace == ns || t.Namespace.StartsWith(ns + ".", StringComparison.Ordinal)))
+                {
                     AddNamespace(t.Namespace, newRoots);
+                    if (flatten && t.Namespace != ns && !t.IsNested && !t.IsGenericTypeDefinition && assembly.GetType(ns + "." + t.Name) == null)
+                        FlatTypes.TryAdd(ns + "." + TypeNames.Plain(t.Name), t);
+                }
         }
         Announce(newRoots);
+    }
+
+    /// <summary>The namespace a type shows under in scripts: its own, or the flattened root it was exposed under.</summary>
+    internal static string ScriptNamespace(Type type)
+    {
+        var ns = type.Namespace ?? "";
+        lock (Gate)
+            foreach (var (assembly, root) in Flattened)
+                if (type.Assembly == assembly && ns.StartsWith(root + ".", StringComparison.Ordinal)) return root;
+        return ns;
     }
 
     /// <summary>The types registered explicitly (not those reached through an exposed namespace).</summary>
@@ -104,6 +124,7 @@ public static class LuaBindings
         lock (Gate)
         {
             if (Types.TryGetValue(path, out var t)) return t;
+            if (FlatTypes.TryGetValue(path, out var flat) && !flat.IsDefined(typeof(LuaHiddenAttribute), false)) return flat;
             foreach (var (assembly, ns) in Exposed)
             {
                 if (!path.StartsWith(ns + ".", StringComparison.Ordinal)) continue;

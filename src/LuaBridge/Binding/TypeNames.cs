@@ -25,8 +25,12 @@ internal static class TypeNames
     public static string ScriptPath(Type t)
     {
         if (t.IsNested) return ScriptPath(t.DeclaringType!) + "." + StripArity(t.Name);
-        return string.IsNullOrEmpty(t.Namespace) ? StripArity(t.Name) : t.Namespace + "." + StripArity(t.Name);
+        if (string.IsNullOrEmpty(t.Namespace)) return StripArity(t.Name);
+        return LuaBindings.ScriptNamespace(t) + "." + StripArity(t.Name);
     }
+
+    /// <summary>The name without the generic arity ("WorldLocal" for WorldLocal`1).</summary>
+    public static string Plain(string name) => StripArity(name);
 
     private static string Build(Type t)
     {

@@ -4,6 +4,9 @@
 // during the frame show. The mesh (node-local space, skeleton units) goes into an engine Mesh that the
 // node's MeshRenderer draws with the skeleton's material, or its replacement from the override map.
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Render;
 
 namespace Skeletal;
 

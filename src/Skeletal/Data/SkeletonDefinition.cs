@@ -2,6 +2,7 @@
 // bones (parents first), slots in setup draw order, the pieces slots show, skins, clips, event kinds
 // and the texture sheet.
 using Engine;
+using Engine.Assets;
 
 namespace Skeletal;
 

@@ -3,6 +3,7 @@
 // engine's convention, v = 0 at the bottom row.
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 
 namespace Skeletal;
 

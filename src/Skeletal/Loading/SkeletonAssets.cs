@@ -5,6 +5,8 @@
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
 
 namespace Skeletal;
 

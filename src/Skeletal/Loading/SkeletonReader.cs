@@ -4,6 +4,7 @@
 // order) is a SkeletonFormatException naming the place in the file; TryRead and LoadFile log it instead.
 using System.Text.Json;
 using Engine;
+using Engine.Assets;
 using static Skeletal.JsonFields;
 
 namespace Skeletal;

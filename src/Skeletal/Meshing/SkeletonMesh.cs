@@ -3,6 +3,7 @@
 // and only grow, so rebuilding every frame allocates nothing once they are large enough.
 using System.Numerics;
 using Engine;
+using Engine.Render;
 
 namespace Skeletal;
 

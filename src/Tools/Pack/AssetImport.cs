@@ -3,6 +3,10 @@
 using System.Reflection;
 using System.Text.Json;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Navigation;
+using Engine.Render;
 
 namespace Pack;
 

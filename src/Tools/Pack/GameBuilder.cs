@@ -5,6 +5,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Engine.Bundles;
 using GameLib;
 
 namespace Pack;

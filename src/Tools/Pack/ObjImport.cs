@@ -4,6 +4,8 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Render;
 
 namespace Pack;
 

@@ -2,6 +2,8 @@
 // the current transform (widget space to screen) and alpha while the screen root walks its tree.
 using System.Numerics;
 using Engine;
+using Engine.Assets;
+using Engine.Render;
 
 namespace UIKit;
 

@@ -3,6 +3,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
+using Engine.Assets;
 
 namespace UIKit;
 

@@ -1,6 +1,7 @@
 // Loaded libraries of the current run, by name. A library is added from its compiled description with an asset-name
 // prefix and a resource-load function; its external resources are fetched through that function on first use.
 using Engine;
+using Engine.Assets;
 
 namespace UIKit;
 

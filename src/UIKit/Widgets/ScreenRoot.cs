@@ -2,6 +2,7 @@
 // dispatches pointer presses, clicks and keyboard focus, and draws the tree each frame (through UiDriver).
 using System.Numerics;
 using Engine;
+using Engine.Render;
 
 namespace UIKit;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine;
+using Engine.Bundles;
+using Engine.Render;
 
 namespace UIKit;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Animation;
 
 namespace Engine.Tests.Animation;
 

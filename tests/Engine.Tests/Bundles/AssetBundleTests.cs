@@ -1,3 +1,7 @@
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Render;
+using Engine.Render.Particles;
 using Engine.Tests.Core;
 using Engine.Tests.Net;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Assets;
+using Engine.Bundles;
 using Engine.Tests.Net;
 
 namespace Engine.Tests.Bundles;

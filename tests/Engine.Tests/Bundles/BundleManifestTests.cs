@@ -1,3 +1,5 @@
+using Engine.Bundles;
+
 namespace Engine.Tests.Bundles;
 
 public class BundleManifestTests

@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Assets;
+using Engine.Bundles;
 using Engine.Tests.Core;
 using Engine.Tests.Net;
 

@@ -1,4 +1,8 @@
 using System.Text;
+using Engine.Animation;
+using Engine.Bundles;
+using Engine.Navigation;
+using Engine.Render;
 using Engine.Tests.Core;
 
 namespace Engine.Tests.Bundles;
@@ -13,9 +17,10 @@ public class TemplateReaderTests : IDisposable
     [Theory]
     [InlineData("HostOnlyDriver", "Engine.Tests.Bundles.HostOnlyDriver")]
     [InlineData("Engine.Tests.Bundles.HostOnlyDriver", "Engine.Tests.Bundles.HostOnlyDriver")]
-    [InlineData("GuiDriver", "Engine.GuiDriver")]
-    [InlineData("WebView", "Engine.WebView")]
-    [InlineData("DebugConsoleView", "Engine.DebugConsoleView")]
+    [InlineData("GuiDriver", "Engine.Render.GuiDriver")]
+    [InlineData("WebView", "Engine.Interop.WebView")]
+    [InlineData("DebugConsoleView", "Engine.Render.DebugConsoleView")]
+    [InlineData("Engine.DebugConsoleView", "Engine.Render.DebugConsoleView")]
     public void A_component_not_meant_for_templates_is_left_out_with_one_line_naming_it_and_the_template(string typeName, string fullName)
     {
         using var log = new LogCapture();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.Interop;
 
 namespace Engine.Tests.Core;
 

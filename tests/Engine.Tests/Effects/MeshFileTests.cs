@@ -1,5 +1,9 @@
 using System.Numerics;
 using System.Text;
+using Engine.Assets;
+using Engine.Bundles;
+using Engine.Render;
+using Engine.Render.Particles;
 using Engine.Tests.Core;
 
 namespace Engine.Tests.Effects;

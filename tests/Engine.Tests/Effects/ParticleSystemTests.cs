@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Render;
+using Engine.Render.Headless;
+using Engine.Render.Particles;
 
 namespace Engine.Tests.Effects;
 

@@ -1,3 +1,5 @@
+using Engine.Interop;
+
 namespace Engine.Tests.Interop;
 
 public sealed class JavaInteropTests : IDisposable

@@ -1,3 +1,5 @@
+using Engine.Interop;
+
 namespace Engine.Tests.Interop;
 
 /// <summary>A Java runtime that knows a fixed set of classes and records every call, for testing the interop layer.</summary>

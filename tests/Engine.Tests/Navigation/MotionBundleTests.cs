@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Engine.Animation;
+using Engine.Bundles;
+using Engine.Navigation;
 
 namespace Engine.Tests.Navigation;
 

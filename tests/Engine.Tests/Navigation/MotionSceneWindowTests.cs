@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Navigation;
+using Engine.Render;
 using Engine.Tests.Render;
 using static Engine.Tests.Render.RenderTestScene;
+using Sprite = Engine.Assets.Sprite;
 
 namespace Engine.Tests.Navigation;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Navigation;
 using static Engine.Tests.Navigation.NavTestMeshes;
 
 namespace Engine.Tests.Navigation;

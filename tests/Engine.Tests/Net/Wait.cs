@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Net;
 
 namespace Engine.Tests.Net;
 

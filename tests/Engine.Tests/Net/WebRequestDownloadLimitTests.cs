@@ -1,3 +1,5 @@
+using Engine.Net;
+
 namespace Engine.Tests.Net;
 
 /// <summary>The bound of a body streamed to a file: cut off the moment it passes, counted in decoded bytes, no file left.</summary>

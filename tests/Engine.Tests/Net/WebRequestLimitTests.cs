@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Net;
 
 namespace Engine.Tests.Net;
 

@@ -1,3 +1,5 @@
+using Engine.Net;
+
 namespace Engine.Tests.Net;
 
 [Collection(HttpServerCollection.Name)]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using Engine.Net;
 
 namespace Engine.Tests.Net;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Engine.Net;
 
 namespace Engine.Tests.Net;
 

@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine.Assets;
+using Engine.Raylib;
+using Engine.Render.Headless;
 
 namespace Engine.Tests.Render;
 
@@ -151,9 +154,9 @@ public sealed class FontTests
     }
 
     [Fact]
-    public void CreateBackend_gives_headless_when_asked_or_when_no_window_opens()
+    public void WindowBackend_Open_gives_headless_when_asked_or_when_no_window_opens()
     {
-        using (var b = Graphics.CreateBackend(headless: true, 200, 100, "t", out var err))
+        using (var b = WindowBackend.Open(headless: true, 200, 100, "t", out var err))
         {
             Assert.IsType<HeadlessBackend>(b);
             Assert.Null(err);
@@ -165,7 +168,7 @@ public sealed class FontTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            using var b = Graphics.CreateBackend(headless: false, 200, 100, "t", out var err);
+            using var b = WindowBackend.Open(headless: false, 200, 100, "t", out var err);
             Assert.IsType<HeadlessBackend>(b);
             Assert.Contains("DISPLAY", err);
         }

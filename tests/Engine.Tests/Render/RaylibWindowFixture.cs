@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Engine.Raylib;
+using Engine.Render;
 
 namespace Engine.Tests.Render;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Render;
 
 namespace Engine.Tests.Render;
 
@@ -36,7 +38,7 @@ internal static class RenderTestScene
         var node = new Node(name);
         node.Transform.Position = position;
         var sr = node.AddComponent<SpriteRenderer>();
-        sr.Sprite = Engine.Sprite.Create(tex);
+        sr.Sprite = Engine.Assets.Sprite.Create(tex);
         sr.SortingOrder = order;
         sr.SortingLayerName = layer;
         return sr;

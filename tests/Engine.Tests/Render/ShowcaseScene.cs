@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Render;
 
 namespace Engine.Tests.Render;
 
@@ -50,7 +52,7 @@ internal sealed class ShowcaseScene
         var node = new Node("Sprite");
         node.Transform.Position = position;
         var sr = node.AddComponent<SpriteRenderer>();
-        sr.Sprite = Engine.Sprite.Create(tex);
+        sr.Sprite = Engine.Assets.Sprite.Create(tex);
         sr.SortingOrder = order;
         return sr;
     }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Render.Headless;
 using static Engine.Tests.Render.RenderTestScene;
 
 namespace Engine.Tests.Render;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Render;
 using static Engine.Tests.Render.RenderTestScene;
 
 namespace Engine.Tests.Render;

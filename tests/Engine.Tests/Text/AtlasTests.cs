@@ -1,5 +1,7 @@
+using Engine.Assets;
 using Engine.Tests.Core;
 using Engine.Tests.Render;
+using Engine.Text;
 using static Engine.Tests.Text.TestFontBuilder;
 
 namespace Engine.Tests.Text;

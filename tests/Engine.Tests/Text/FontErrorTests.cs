@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Tests.Core;
 using static Engine.Tests.Text.TestFontBuilder;
 

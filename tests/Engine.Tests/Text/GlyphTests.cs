@@ -1,4 +1,6 @@
+using Engine.Assets;
 using Engine.Tests.Core;
+using Engine.Text;
 using static Engine.Tests.Text.TestFontBuilder;
 
 namespace Engine.Tests.Text;

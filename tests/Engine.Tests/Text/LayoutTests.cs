@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 using static Engine.Tests.Text.TestFontBuilder;
 
 namespace Engine.Tests.Text;

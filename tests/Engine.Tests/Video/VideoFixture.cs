@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Assets;
 
 namespace Engine.Tests.Video;
 

@@ -1,5 +1,9 @@
 using System.Diagnostics;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Render.Headless;
 using Engine.Tests.Core;
+using Engine.Video;
 
 namespace Engine.Tests.Video;
 

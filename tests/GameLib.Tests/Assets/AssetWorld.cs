@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Bundles;
 using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Assets;

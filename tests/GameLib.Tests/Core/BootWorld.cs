@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Engine;
+using Engine.Interop;
+using Engine.Render;
 
 namespace GameLib.Tests.Core;
 

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Assets;
+using Engine.Net;
 using GameLib.Tests.Core;
 using Microsoft.AspNetCore.Http;
 

@@ -1,4 +1,7 @@
 using Engine;
+using Engine.Assets;
+using Engine.Render;
+using Engine.Render.Headless;
 
 namespace GameLib.Tests.Script;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Interop;
 
 using GameLib.Tests.Core;
 

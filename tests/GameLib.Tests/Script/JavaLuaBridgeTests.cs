@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Interop;
 
 namespace GameLib.Tests.Script;
 

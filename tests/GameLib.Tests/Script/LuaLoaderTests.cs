@@ -1,5 +1,7 @@
 using System.Text;
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
 using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Script;

@@ -1,4 +1,6 @@
 using Engine;
+using Engine.Assets;
+using Engine.Bundles;
 using GameLib.Tests.Assets;
 using GameLib.Tests.Core;
 using UIKit;

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Bundles;
 
 namespace GameLib.Tests.Update;
 

@@ -43,7 +43,7 @@ public class FileUtilTests
         Assert.Throws<FileNotFoundException>(() => FileUtil.ReadFile(Path.Combine(world.Root, "absent.txt")));
 
         var png = Path.Combine(world.Root, "i.png");
-        File.WriteAllBytes(png, Engine.ImageCodec.EncodePng(3, 2, new byte[3 * 2 * 4]));
+        File.WriteAllBytes(png, Engine.Assets.ImageCodec.EncodePng(3, 2, new byte[3 * 2 * 4]));
         var texture = FileUtil.LoadTexture2D(png)!;
         Assert.Equal((3, 2), (texture.Width, texture.Height));
     }

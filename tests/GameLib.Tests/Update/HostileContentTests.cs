@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Engine.Bundles;
 using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Update;

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 using GameLib.Tests.Core;
 
 namespace GameLib.Tests.Util;

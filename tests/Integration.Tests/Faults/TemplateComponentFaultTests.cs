@@ -1,5 +1,7 @@
 using System.Text;
 using Engine;
+using Engine.Bundles;
+using Engine.Render;
 
 namespace Integration.Tests.Faults;
 

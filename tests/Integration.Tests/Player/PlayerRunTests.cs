@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Assets;
 
 namespace Integration.Tests.Player;
 

@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Engine;
 
 /// <summary>Built-in resources shipped beside the player in its "Resources" folder, loaded by path without extension.</summary>

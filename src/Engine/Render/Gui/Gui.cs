@@ -3,8 +3,9 @@
 // Handlers registered with AddHandler run once per frame (after the retained UI has queued its drawing) and call
 // the element functions; elements inside a group are laid out when the group ends.
 using System.Numerics;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The immediate-mode GUI: per-frame handlers, windows, groups, scroll views, labels and buttons.</summary>
 public static class Gui

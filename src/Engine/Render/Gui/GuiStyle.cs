@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Render;
 
 /// <summary>Padding inside a box, in pixels.</summary>
 public readonly record struct GuiPadding(float Left, float Top, float Right, float Bottom)

@@ -6,8 +6,10 @@
 // shaders, alpha and additive blending, depth, clip rectangles and stencil masks (nearest-pixel sampling;
 // triangles are cut at the near plane, so geometry reaching behind the camera still shows its front part).
 using System.Numerics;
+using Engine.Assets;
+using Engine.Text;
 
-namespace Engine;
+namespace Engine.Render.Headless;
 
 /// <summary>Renders without a window or GPU; read-back rasterises the recorded draws on the CPU.</summary>
 public sealed class HeadlessBackend : IRenderBackend
@@ -50,16 +52,22 @@ public sealed class HeadlessBackend : IRenderBackend
     public int LastFrameDrawCount { get; private set; }
 
     private int spriteCount, triangleDraws;
+    private int requestedWidth, requestedHeight;
+
+    /// <inheritdoc/>
+    public void Resize(int width, int height)
+    {
+        requestedWidth = width;
+        requestedHeight = height;
+    }
 
     /// <inheritdoc/>
     public void BeginFrame()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        // Code may resize the headless screen through Screen; a window would instead follow the window.
-        if (Screen.Width > 0 && Screen.Height > 0 && (Screen.Width != screen.Width || Screen.Height != screen.Height))
-            screen.Resize(Screen.Width, Screen.Height);
-        Screen.Width = screen.Width;
-        Screen.Height = screen.Height;
+        if (requestedWidth > 0 && requestedHeight > 0 && (requestedWidth != screen.Width || requestedHeight != screen.Height))
+            screen.Resize(requestedWidth, requestedHeight);
+        requestedWidth = requestedHeight = 0;
         screen.Discard();
         screen.Commands.Add(RasterCommand.ClearAll(screen.Width, screen.Height, Color.Black));
         screen.Dirty = true;

@@ -2,8 +2,9 @@
 // the material (captured when the draw is recorded, so a read-back shows the values that were drawn).
 // The formulas are those of the GLSL programs of the window backend. Adding a shader is one entry here.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render.Headless;
 
 /// <summary>Material values a pixel program reads, captured when a draw is recorded.</summary>
 internal struct ProgramInputs

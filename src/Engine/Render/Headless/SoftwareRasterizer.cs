@@ -6,8 +6,9 @@
 // zero), the program table's pixel function and the
 // blend (alpha: colour = src*a + dst*(1-a), alpha = a + dst*(1-a); additive: colour = src*a + dst).
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render.Headless;
 
 /// <summary>A projected vertex: screen pixels, depth 0..1, 1/w, texture coordinates and colour.</summary>
 internal struct RasterVertex

@@ -1,5 +1,5 @@
 // Values over a particle's life (0 at birth, 1 at death): piecewise linear keys.
-namespace Engine;
+namespace Engine.Render.Particles;
 
 /// <summary>A number over normalised life 0..1, linear between keys; no keys means a constant.</summary>
 public sealed class ParticleCurve

@@ -2,8 +2,9 @@
 // material, sorted with the other renderers by its sorting layer and order. The vertex buffer is kept and
 // grown, so a steady frame allocates nothing.
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.Render.Particles;
 
 /// <summary>Draws the <see cref="ParticleSystem"/> of its node: one camera-facing quad per particle, one draw per system.</summary>
 public sealed class ParticleRenderer : Renderer

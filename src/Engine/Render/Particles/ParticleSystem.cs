@@ -4,7 +4,7 @@
 // A ParticleRenderer on the same node draws every particle of the system in one draw.
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Render.Particles;
 
 /// <summary>Emits and moves particles; <see cref="ParticleRenderer"/> on the same node draws them.</summary>
 public sealed class ParticleSystem : Component

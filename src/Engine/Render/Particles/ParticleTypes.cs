@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Render.Particles;
 
 /// <summary>Where new particles start and which way they fly.</summary>
 public enum ParticleShape

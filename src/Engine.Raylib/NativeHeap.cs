@@ -5,7 +5,7 @@
 // Keeping up to 64 MiB of freed heap for reuse stops that; the cost is memory the process already used.
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>Tunes the C heap for the graphics driver's per-frame allocations (glibc on Linux only).</summary>
 internal static partial class NativeHeap

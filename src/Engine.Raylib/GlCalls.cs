@@ -4,7 +4,7 @@
 // context exists; every call is made on the window's thread with that context current.
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>OpenGL functions used next to raylib's rlgl layer.</summary>
 internal static unsafe class GlCalls

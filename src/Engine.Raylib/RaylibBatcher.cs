@@ -14,7 +14,10 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Raylib;
+
+using Engine.Assets;
+using Engine.Render;
 
 /// <summary>What a draw promises about itself; a batch keeps what all its draws promise, and never splits over it.</summary>
 [Flags]

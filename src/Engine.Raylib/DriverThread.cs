@@ -5,7 +5,7 @@
 // context is made, so it is set in the process environment before that; a value the user set is kept.
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>Asks Mesa's OpenGL drivers to use their own thread for driver work (Linux only; the user's own setting wins).</summary>
 internal static partial class DriverThread

@@ -2,10 +2,12 @@
 // Raylib double-buffers the stream; when it has played a buffer we refill it from the FIFO (silence on underrun).
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>Audio output on the default sound device (raylib's audio stream).</summary>
-internal sealed unsafe class RaylibAudioOutput : IAudioOutput
+public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const int Rate = 44100;
     private const int BufferFrames = 1024;
@@ -20,6 +22,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     private RaylibAudioOutput(AudioStream stream) { this.stream = stream; }
 
+    /// <inheritdoc/>
     public int SampleRate => Rate;
 
     /// <summary>Opens the default device; false with a reason when there is none or raylib cannot load.</summary>

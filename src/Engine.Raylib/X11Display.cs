@@ -7,7 +7,7 @@
 // made at its final size (a window resized right after it opened draws its first frames into the old buffer).
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Raylib;
 
 /// <summary>A connection to the X display named by DISPLAY, held while raylib opens its window.</summary>
 internal sealed unsafe class X11Display : IDisposable

@@ -14,7 +14,12 @@ using RlImage = Raylib_cs.Image;
 using RlRenderTexture = Raylib_cs.RenderTexture2D;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine;
+namespace Engine.Raylib;
+
+using Engine.Assets;
+using Engine.Render;
+using Engine.Text;
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The GPU copy of a <see cref="Texture2D"/> in a raylib window.</summary>
 internal sealed class RaylibTexture
@@ -55,7 +60,7 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     private readonly List<RlRenderTexture> pendingTargets = new();
     private readonly Action<Texture2D> onTextureDestroyed;
     private readonly Action<RenderTexture> onRenderTextureDestroyed;
-    private int width, height, lastScreenWidth, lastScreenHeight;
+    private int width, height, requestedWidth, requestedHeight;
     private bool inPass, passStarted, startingPass, inFrame, disposed;
     private RenderPass pass;
     private Matrix4x4 uiToWorld;
@@ -83,8 +88,6 @@ public sealed unsafe class RaylibBackend : IRenderBackend
         onRenderTextureDestroyed = ForgetRenderTexture;
         Texture2D.Destroyed += onTextureDestroyed;
         RenderTexture.Destroyed += onRenderTextureDestroyed;
-        Screen.Width = lastScreenWidth = width;
-        Screen.Height = lastScreenHeight = height;
     }
 
     /// <summary>True while a raylib window is open in this process (raylib allows one).</summary>
@@ -240,23 +243,33 @@ public sealed unsafe class RaylibBackend : IRenderBackend
     public RaylibInputSource CreateInputSource() { Check(); return new RaylibInputSource(this); }
 
     /// <inheritdoc/>
+    public bool CloseRequested { get; private set; }
+
+    /// <inheritdoc/>
+    public void Resize(int width, int height)
+    {
+        Check();
+        requestedWidth = width;
+        requestedHeight = height;
+    }
+
+    /// <inheritdoc/>
     public void BeginFrame()
     {
         Check();
         if (inFrame) EndFrame();
-        if (Raylib.WindowShouldClose()) Application.Quit();
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         ReleasePending();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        // Code that sets Screen resizes the window; otherwise Screen follows the window.
-        if ((Screen.Width != lastScreenWidth || Screen.Height != lastScreenHeight) && Screen.Width > 0 && Screen.Height > 0)
+        // A size asked for by code resizes the window; otherwise the frame follows the window.
+        if (requestedWidth > 0 && requestedHeight > 0)
         {
             Present(); // the frame held back was drawn at the old size
-            Raylib.SetWindowSize(Screen.Width, Screen.Height);
-            w = Screen.Width; h = Screen.Height;
+            Raylib.SetWindowSize(requestedWidth, requestedHeight);
+            w = requestedWidth; h = requestedHeight;
+            requestedWidth = requestedHeight = 0;
         }
         width = w; height = h;
-        Screen.Width = lastScreenWidth = width;
-        Screen.Height = lastScreenHeight = height;
         Raylib.BeginDrawing();
         batcher.BeginFrame();
         batcher.DrawCalls = 0;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The in-game debug console: collects the log stream into a bounded buffer (oldest entries dropped first)
 /// for as long as the component exists, hidden or not. Drawing is left to a renderer that reads <see cref="Entries"/>.</summary>

@@ -1,4 +1,6 @@
-namespace Engine.Tests.Interop;
+using Engine.Render;
+
+namespace Engine.Tests.Render;
 
 public sealed class DebugConsoleViewTests
 {

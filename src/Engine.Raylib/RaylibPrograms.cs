@@ -6,7 +6,9 @@
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 
-namespace Engine;
+namespace Engine.Raylib;
+
+using Engine.Assets;
 
 /// <summary>One compiled program of the window backend.</summary>
 internal sealed unsafe class GpuProgram

@@ -1,8 +1,10 @@
 // Reads the raylib window's keyboard, mouse and typed text for the input layer (raylib is only called
-// from Render/Raylib). Positions are converted to screen space: pixels, origin at the bottom left.
+// from Engine.Raylib). Positions are converted to screen space: pixels, origin at the bottom left.
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.Raylib;
+
+using Raylib = Raylib_cs.Raylib;
 
 /// <summary>The input devices of a raylib window, polled once per frame on the window's thread.</summary>
 public sealed class RaylibInputSource : IInputSource
