@@ -42,6 +42,12 @@ public sealed class BundleLoader
         {
             // A game whose lists name no manifest and that has no file of that name has no bundles: OnLoadBundle said so already.
             if (ab == null && GlobalVar.isAndroidOrIOS && IsUnlistedAndAbsent(GlobalVar.GamePlatform)) return;
+            // On the desktop, a game folder without its root bundle file likewise ships no bundles: not an error either.
+            if (ab == null && !GlobalVar.isAndroidOrIOS && !File.Exists(PathUtil.HotfixPath(GlobalVar.GamePlatform)))
+            {
+                LogHelper.Log("游戏目录中没有 " + GlobalVar.GamePlatform + " 这个文件：不打开" + UnlistedConsequence(GlobalVar.GamePlatform));
+                return;
+            }
             if (ab == null)
             {
                 LogHelper.Log("初始化 " + GlobalVar.GamePlatform + "-Manifest文件错误", LogColor.Red);

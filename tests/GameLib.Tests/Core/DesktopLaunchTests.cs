@@ -27,12 +27,14 @@ public class DesktopLaunchTests
         string[] expectedOrder =
         [
             "当前系统语言：", "触发SDK事件：lnch00", "当前平台：Game_Win", "根目录：" + root, "热更目录：" + root,
-            "初始化 Game_Win-Manifest文件错误",
+            "游戏目录中没有 Game_Win 这个文件：不打开（没有依赖清单：LoadAssetBundle 不可用，脚本和散文件照常）",
         ];
         AssertInOrder(world.Messages.ToList(), expectedOrder);
         Assert.Contains("<color=#00FF00>当前平台：Game_Win</color>", world.Logs.Select(l => l.Message));
         Assert.Contains("根目录：" + root, world.Logs.Select(l => l.Message));
         Assert.DoesNotContain(world.Messages, m => m.StartsWith("====> 发送http请求", StringComparison.Ordinal));
+        // A game folder without bundles is not an error.
+        Assert.DoesNotContain(world.Messages, m => m.Contains("Manifest文件错误"));
 
         // The start-up node goes at the end of the frame that finished the launch; the stage survives scene loads.
         world.Step();
