@@ -71,6 +71,20 @@ internal sealed class World
         lock (slotLock) Store(slot, Delegate.Remove(GetSlot(slot) as Delegate, handler));
     }
 
+    /// <summary>Ends the run: every per-run value that holds resources of its own (<see cref="IDisposable"/>) is disposed,
+    /// in slot order; one that fails is logged and the rest still go.</summary>
+    public void End()
+    {
+        object?[] s;
+        lock (slotLock) s = slots;
+        foreach (var value in s)
+        {
+            if (value is not IDisposable disposable) continue;
+            try { disposable.Dispose(); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
     // Callers hold slotLock. Readers on other threads see either the old or the new array, both valid.
     private void Store(int slot, object? value)
     {

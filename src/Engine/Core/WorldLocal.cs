@@ -1,7 +1,8 @@
 namespace Engine;
 
 /// <summary>State that belongs to one run of the engine: every <see cref="EngineLoop.Reset"/> starts with a fresh value,
-/// so a subsystem keeps its per-run state here instead of in statics that a reset would have to remember.</summary>
+/// so a subsystem keeps its per-run state here instead of in statics that a reset would have to remember. A value that is
+/// <see cref="IDisposable"/> is disposed when its run ends.</summary>
 public sealed class WorldLocal<T> where T : class
 {
     private readonly int slot = World.NewSlot();

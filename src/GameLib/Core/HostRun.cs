@@ -6,8 +6,9 @@ namespace GameLib;
 /// routine runner and every manager, each made here with what it needs. Held by the engine's world, so
 /// <see cref="EngineLoop.Reset"/> gives the next run a fresh one and nothing of one run reaches the next.</summary>
 /// <remarks>Scripts never see this class: <see cref="GlobalVar"/>, <see cref="PathUtil"/> and each manager's <c>Instance</c> are facades
-/// over <see cref="Current"/>. A manager is made on first use, under a lock; one whose constructor throws stays unmade.</remarks>
-public sealed class HostRun
+/// over <see cref="Current"/>. A manager is made on first use, under a lock; one whose constructor throws stays unmade. When the
+/// run ends its script environment is closed.</remarks>
+public sealed class HostRun : IDisposable
 {
     private static readonly WorldLocal<HostRun> current = new(() => new HostRun());
     private readonly object makeLock = new();
@@ -27,6 +28,9 @@ public sealed class HostRun
     private LuaHelper? lua;
     private DebugHelper? debug;
     private GameUtilState? util;
+
+    /// <summary>Ends the run: closes the script environment if one is open.</summary>
+    public void Dispose() => lua?.Close();
 
     private HostRun()
     {

@@ -135,6 +135,17 @@ public sealed class LuaHelper
     }
 
 
+    /// <summary>Closes the environment at the end of the run at once (no routine, no report of held functions): the script
+    /// functions the host held go with it.</summary>
+    internal void Close()
+    {
+        Log.MessageReceived -= logListener;
+        _tracebackFunc = null;
+        luaUpdate = null;
+        luaEnv?.TryDispose(out _);
+        luaEnv = null;
+    }
+
     // Engine errors, failed assertions and exceptions reach the scripts' handler while it exists.
     private void OnLogMessage(string message, string stackTrace, LogType type)
     {

@@ -14,6 +14,33 @@ public class WorldResetTests
 
     public WorldResetTests() => EngineLoop.Reset(new ManualClock());
 
+    private sealed class Held : IDisposable
+    {
+        public int Disposed;
+        public void Dispose()
+        {
+            Disposed++;
+            if (Disposed == 1 && Fail) throw new InvalidOperationException("held value failed to let go");
+        }
+        public bool Fail;
+    }
+
+    private static readonly WorldLocal<Held> failing = new(() => new Held { Fail = true });
+    private static readonly WorldLocal<Held> held = new(() => new Held());
+
+    [Fact]
+    public void Reset_disposes_the_runs_disposable_values_once_even_when_one_fails()
+    {
+        var (a, b) = (failing.Value, held.Value);
+        using var log = new LogCapture();
+        EngineLoop.Reset(new ManualClock());
+        Assert.Equal((1, 1), (a.Disposed, b.Disposed));
+        Assert.NotSame(b, held.Value);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("failed to let go"));
+        EngineLoop.Reset(new ManualClock());
+        Assert.Equal((1, 1), (a.Disposed, b.Disposed));
+    }
+
     [Fact]
     public void Reset_drops_posted_actions_event_handlers_and_per_run_state()
     {

@@ -17,6 +17,20 @@ public class LuaHelperTests
     private sealed class RoutineHost : Component { }
 
     [Fact]
+    public void The_end_of_a_run_closes_its_script_environment()
+    {
+        LuaBridge.LuaEnv env;
+        using (var world = new BootWorld())
+        {
+            world.WriteScript("main.lua", "function main() end function update() end");
+            StartLua(world);
+            env = LuaHelper.Instance.luaEnv!;
+            Assert.False(env.IsDisposed);
+        }
+        Assert.True(env.IsDisposed);
+    }
+
+    [Fact]
     public void The_wave_converter_is_a_global_class_and_keeps_its_namespaced_name()
     {
         using var world = new BootWorld();

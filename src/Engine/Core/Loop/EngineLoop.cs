@@ -25,9 +25,12 @@ public static class EngineLoop
     /// <summary>Number of routines waiting to be resumed.</summary>
     public static int RoutineCount => World.Current.Routines.Count;
 
-    /// <summary>Discards every scene, component, routine, posted action, frame hook and handler of engine-wide events, and starts a fresh world on the given clock.</summary>
+    /// <summary>Discards every scene, component, routine, posted action, frame hook and handler of engine-wide events, disposes the
+    /// run's disposable <see cref="WorldLocal{T}"/> values, and starts a fresh world on the given clock.</summary>
     public static void Reset(IClock? clock = null)
     {
+        // The ending run lets go of what it holds (a script environment, say) while it is still the current one.
+        World.Current.End();
         World.Current = new World();
         Time.Use(clock ?? new RealClock());
         MainThread.Bind();
