@@ -1,7 +1,7 @@
 using Engine;
 using Microsoft.AspNetCore.Http;
 
-using GameLib.Tests.Http;
+using GameLib.Tests.Net;
 
 namespace GameLib.Tests.Core;
 

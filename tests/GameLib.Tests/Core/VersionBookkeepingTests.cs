@@ -1,5 +1,5 @@
 using Engine;
-using GameLib.Tests.Http;
+using GameLib.Tests.Net;
 using Microsoft.AspNetCore.Http;
 
 namespace GameLib.Tests.Core;

@@ -2,7 +2,6 @@ using Engine;
 using GameLib.Tests.Core;
 using Microsoft.AspNetCore.Http;
 
-using GameLib.Tests.Http;
 
 namespace GameLib.Tests.Net;
 

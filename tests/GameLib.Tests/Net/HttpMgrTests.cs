@@ -4,7 +4,6 @@ using Engine.Net;
 using GameLib.Tests.Core;
 using Microsoft.AspNetCore.Http;
 
-using GameLib.Tests.Http;
 
 namespace GameLib.Tests.Net;
 

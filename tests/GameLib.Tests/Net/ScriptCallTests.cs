@@ -3,7 +3,6 @@ using GameLib.Tests.Core;
 using GameLib.Tests.Update;
 using LuaBridge;
 
-using GameLib.Tests.Http;
 
 namespace GameLib.Tests.Net;
 

@@ -1,6 +1,5 @@
 using GameLib.Tests.Core;
 
-using GameLib.Tests.ScriptNet;
 
 namespace GameLib.Tests.Net;
 

@@ -3,7 +3,7 @@ using System.Net.WebSockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace GameLib.Tests.ScriptNet;
+namespace GameLib.Tests.Net;
 
 /// <summary>A game server stand-in on 127.0.0.1 that echoes what a connection sends and notes when the client closes.</summary>
 internal interface IEchoPeer : IDisposable

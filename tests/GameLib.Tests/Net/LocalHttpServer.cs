@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace GameLib.Tests.Http;
+namespace GameLib.Tests.Net;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a free port; each test sets the handler and reads the requests it saw.</summary>
 internal sealed class LocalHttpServer : IDisposable
