@@ -13,7 +13,7 @@ public sealed class PoolMgr
 
     private readonly Dictionary<string, List<PoolObj>> poolStacks = new();
     private readonly List<string> delList = new();
-    private Transform? poolTransform;
+    private Transform? container;
     private float totalTime;
 
     /// <summary>Seconds of frame time between sweeps.</summary>
@@ -27,19 +27,19 @@ public sealed class PoolMgr
     /// <summary>Not read by the host.</summary>
     public int EachCapacity { get; set; } = 50;
 
-    /// <summary>The hidden container node "PoolContainer" under the stage node, made on first use.</summary>
-    public Transform PoolTransform
+    /// <summary>The hidden container node "PoolContainer" under the stage node, made on first use (scripts read it by this name).</summary>
+    public Transform poolTransform
     {
         get
         {
-            if (poolTransform == null || poolTransform.Node.IsDestroyed)
+            if (container == null || container.Node.IsDestroyed)
             {
                 var node = new Node("PoolContainer", GlobalVar.GameStage);
                 node.Transform.LocalScale = System.Numerics.Vector3.One;
                 node.SetActive(false);
-                poolTransform = node.Transform;
+                container = node.Transform;
             }
-            return poolTransform;
+            return container;
         }
     }
 

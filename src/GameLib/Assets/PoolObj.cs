@@ -39,7 +39,7 @@ public class PoolObj
     /// <summary>Parks a transform under the hidden pool container, at the origin with unit scale.</summary>
     public void SetPoolCon(Transform transform)
     {
-        transform.SetParent(PoolMgr.Instance.PoolTransform, false);
+        transform.SetParent(PoolMgr.Instance.poolTransform, false);
         transform.LocalScale = System.Numerics.Vector3.One;
         transform.LocalPosition = System.Numerics.Vector3.Zero;
     }

@@ -31,6 +31,17 @@ public class LuaHelperTests
     }
 
     [Fact]
+    public void Scripts_reach_the_pool_container_by_its_name()
+    {
+        using var world = new BootWorld();
+        BootWorld.BuildFirstScene();
+        world.Step();
+        world.WriteScript("main.lua", "function main() local t = GameLib.PoolMgr.Instance.poolTransform print('pool ' .. t.Node.Name .. ' ' .. tostring(t.Node.ActiveSelf)) end");
+        StartLua(world);
+        Assert.Contains("pool PoolContainer false", world.Messages);
+    }
+
+    [Fact]
     public void The_wave_converter_is_a_global_class_and_keeps_its_namespaced_name()
     {
         using var world = new BootWorld();
