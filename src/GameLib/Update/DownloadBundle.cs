@@ -9,8 +9,9 @@ namespace GameLib;
 /// <remarks>All byte counts are KiB (bytes / 1024, rounded down, at most the file's listed size; a file that arrived counts its
 /// listed size, so <see cref="ReceiveBytes"/> reaches <see cref="TotalBytes"/> when every file has arrived). While a worker's file
 /// runs, the worker takes its next file ahead and the downloader starts it the moment the current transfer ends (on that transfer's
-/// thread); the worker does the bookkeeping of the finished file and takes over the next one in the following frame. A worker never
-/// has more than one transfer running.</remarks>
+/// thread); the worker does the bookkeeping of the finished file and takes over the next one in the following frame. That file is in
+/// flight for <see cref="Downloader.DownloadCount"/> from its start, so every pause waits for it. A worker never has more than one
+/// transfer running.</remarks>
 public sealed class DownloadBundle
 {
     private readonly Stopwatch swatch = new();

@@ -21,7 +21,7 @@ public sealed class Downloader
     public const int SizeMarginKiB = 64;
 
     private readonly Dictionary<string, DownRequest> downloadReqs = new(StringComparer.Ordinal);
-    // Not in flight for DownloadCount until a caller claims them into downloadReqs.
+    // Files taken ahead: in flight for DownloadCount once sent, before a caller claims them into downloadReqs.
     private readonly TakeAhead ahead = new();
     private readonly WaitForSecondsRealtime wait1s = new(1);
 
@@ -31,8 +31,9 @@ public sealed class Downloader
     /// <summary>Time-out of each file request started from now on, in seconds; <see cref="DownTimeOut"/> unless changed.</summary>
     public int RequestTimeout { get; set; } = DownTimeOut;
 
-    /// <summary>Number of requests in flight.</summary>
-    public int DownloadCount => downloadReqs.Count;
+    /// <summary>Number of requests in flight, a file taken ahead counting from its send on (until the main thread saw the transfer
+    /// before it end, that transfer counts in its place).</summary>
+    public int DownloadCount => downloadReqs.Count + ahead.CountRunning(IsCurrent);
 
     /// <summary>Routine: fetches the file of <paramref name="info"/>, or joins the fetch already running for its bundle name;
     /// ends when that fetch ended (a joining caller within one second after).</summary>
@@ -109,6 +110,8 @@ public sealed class Downloader
                 OnDownloadProgress(req, request);
             }
             OnDownloadProgress(req, request);
+            // The file taken after this one runs (or is held) before this end is reported, so it is in flight in its place at once.
+            if (req.tookAhead) ahead.StartAfter(req);
             bool ok = request.Result == WebRequestResult.Success;
             // Only an aborted transfer (disposal) goes unreported: its entry is gone already.
             if (!ok && IsCurrent(req))

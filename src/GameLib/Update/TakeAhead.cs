@@ -9,13 +9,15 @@ namespace GameLib;
 /// without waiting for a frame and it never has more than one running. A file taken ahead then either starts on its own, is held by
 /// its paused queue, is claimed by its worker's next request (moving into the downloader's requests), or is dropped.</summary>
 /// <remarks>Only the send after the running transfer happens off the main thread; each file's gate orders it against claiming,
-/// holding and dropping, so a request is sent at most once and never after it was held or dropped.</remarks>
+/// holding and dropping, so a request is sent at most once and never after it was held or dropped. A sent file counts as in flight
+/// from its send on: the transfer before it stands for it until the main thread saw that transfer end, the file itself after.</remarks>
 internal sealed class TakeAhead
 {
-    private sealed class Taken(DownRequest request, object? owner)
+    private sealed class Taken(DownRequest request, DownRequest after, object? owner)
     {
         public readonly object Gate = new();
         public readonly DownRequest Request = request;
+        public readonly DownRequest After = after;
         public object? Owner = owner;
         public bool Held;
     }
@@ -31,15 +33,34 @@ internal sealed class TakeAhead
     {
         if (current.tookAhead || pick() is not { } next) return;
         current.tookAhead = true;
-        var t = new Taken(new DownRequest { resInfo = next, transfer = new FileTransfer(next, timeoutSeconds) }, owner);
+        var t = new Taken(new DownRequest { resInfo = next, transfer = new FileTransfer(next, timeoutSeconds) }, current, owner);
         taken.Add(next.bundleName, t);
-        running.Finished.ContinueWith(_ =>
+        running.Finished.ContinueWith(_ => SendUnlessHeld(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>Main thread, when <paramref name="ended"/>'s end is seen: sends the file taken after it unless that was held, in case
+    /// the ending thread has not yet, so from here on that file is either running or held.</summary>
+    public void StartAfter(DownRequest ended)
+    {
+        foreach (var t in taken.Values)
+            if (t.After == ended) SendUnlessHeld(t);
+    }
+
+    /// <summary>Main thread: the files taken ahead that were sent, leaving out those whose transfer before them
+    /// <paramref name="standsFor"/> still counts in their place.</summary>
+    public int CountRunning(Func<DownRequest, bool> standsFor)
+    {
+        int n = 0;
+        foreach (var t in taken.Values)
         {
+            if (standsFor(t.After)) continue;
             lock (t.Gate)
             {
-                if (!t.Held) t.Request.transfer.Send();
+                if (t.Request.transfer.Started) n++;
             }
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        return n;
     }
 
     /// <summary>Main thread: the request of a file taken ahead, no longer ahead and sent now unless it was already; false when the
@@ -84,6 +105,14 @@ internal sealed class TakeAhead
     {
         foreach (var t in taken.Values) Cancel(t);
         taken.Clear();
+    }
+
+    private static void SendUnlessHeld(Taken t)
+    {
+        lock (t.Gate)
+        {
+            if (!t.Held) t.Request.transfer.Send();
+        }
     }
 
     private static bool Hold(Taken t)

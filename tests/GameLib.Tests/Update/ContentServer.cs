@@ -15,6 +15,7 @@ internal sealed class ContentServer : IDisposable
     private readonly ConcurrentDictionary<string, byte[]> files = new();
     private readonly ConcurrentDictionary<string, Fault> faults = new();
     private readonly ConcurrentDictionary<string, int> hits = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> gates = new();
     private int inFlight, maxInFlight;
 
     public ContentServer()
@@ -37,6 +38,16 @@ internal sealed class ContentServer : IDisposable
     }
 
     public void SetFault(string path, Fault fault) => faults[path] = fault;
+
+    /// <summary>Holds the answers for <paramref name="path"/> (after their first half) until <see cref="Release"/>, so a test decides
+    /// when a transfer ends.</summary>
+    public void Hold(string path) => gates[path] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Lets the held answers for <paramref name="path"/> finish.</summary>
+    public void Release(string path)
+    {
+        if (gates.TryRemove(path, out var gate)) gate.TrySetResult();
+    }
 
     public int Hits(string path) => hits.TryGetValue(path, out var n) ? n : 0;
 
@@ -91,6 +102,14 @@ internal sealed class ContentServer : IDisposable
                     return;
                 default:
                     ctx.Response.ContentLength = body.Length;
+                    if (gates.TryGetValue(path, out var gate))
+                    {
+                        await ctx.Response.Body.WriteAsync(body.AsMemory(0, body.Length / 2), ctx.RequestAborted);
+                        await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
+                        await gate.Task.WaitAsync(ctx.RequestAborted);
+                        await ctx.Response.Body.WriteAsync(body.AsMemory(body.Length / 2), ctx.RequestAborted);
+                        return;
+                    }
                     await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
                     return;
             }
