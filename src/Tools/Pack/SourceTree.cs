@@ -8,18 +8,17 @@ namespace Pack;
 
 internal static class SourceTree
 {
-    private const int MaxLinkHops = 40;
 
     /// <summary>Full paths (as reached from <paramref name="dir"/>) of every file below it, outside the folder <paramref name="skip"/>;
     /// links must stay inside <paramref name="root"/> (default: <paramref name="dir"/>).</summary>
     public static IEnumerable<string> Files(string dir, string? skip = null, string? root = null)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        if (skip != null && RealPath(Path.GetFullPath(skip), 0) is { } skipReal) seen.Add(skipReal);
+        if (skip != null && RealPath(Path.GetFullPath(skip)) is { } skipReal) seen.Add(skipReal);
         var pending = new Stack<(string Path, string Real)>();
         string start = Path.GetFullPath(dir);
-        if (RealPath(start, 0) is not { } startReal) yield break;
-        string rootReal = RealPath(Path.GetFullPath(root ?? dir), 0) ?? startReal;
+        if (RealPath(start) is not { } startReal) yield break;
+        string rootReal = RealPath(Path.GetFullPath(root ?? dir)) ?? startReal;
         pending.Push((start, startReal));
         while (pending.Count > 0)
         {
@@ -27,12 +26,12 @@ internal static class SourceTree
             if (!seen.Add(real)) continue;
             foreach (var f in Directory.EnumerateFiles(path))
             {
-                var fileReal = Resolve(real, Path.GetFileName(f), 0);
+                var fileReal = RealPath(Path.Combine(real, Path.GetFileName(f)));
                 CheckFile(f, fileReal, rootReal);
                 yield return f;
             }
             foreach (var d in Directory.EnumerateDirectories(path).OrderDescending(StringComparer.Ordinal))
-                if (Resolve(real, Path.GetFileName(d), 0) is { } childReal && Directory.Exists(childReal))
+                if (RealPath(Path.Combine(real, Path.GetFileName(d))) is { } childReal && Directory.Exists(childReal))
                 {
                     if (!IsInside(rootReal, childReal)) throw new PackException($"{d}: a link to '{childReal}', outside the source folder; copy what it holds into the sources");
                     pending.Push((d, childReal));
@@ -44,7 +43,7 @@ internal static class SourceTree
     public static void CheckFile(string root, string path)
     {
         string full = Path.GetFullPath(path);
-        CheckFile(full, RealPath(full, 0), RealPath(Path.GetFullPath(root), 0) ?? Path.GetFullPath(root));
+        CheckFile(full, RealPath(full), RealPath(Path.GetFullPath(root)) ?? Path.GetFullPath(root));
     }
 
     private static void CheckFile(string path, string? real, string rootReal)
@@ -58,21 +57,6 @@ internal static class SourceTree
     private static bool IsInside(string root, string path) =>
         path == root || path.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
-    // The path with every link along it resolved; null for a chain of links too long (a cycle of links).
-    private static string? RealPath(string full, int hops)
-    {
-        string? parent = Path.GetDirectoryName(full);
-        if (parent == null) return full;
-        return RealPath(parent, hops) is { } realParent ? Resolve(realParent, Path.GetFileName(full), hops) : null;
-    }
-
-    // The real path of <paramref name="name"/> inside a folder whose path is already real.
-    private static string? Resolve(string realParent, string name, int hops)
-    {
-        string path = Path.Combine(realParent, name);
-        var target = new DirectoryInfo(path).LinkTarget;
-        if (target == null) return path;
-        if (hops >= MaxLinkHops) return null;
-        return RealPath(Path.GetFullPath(target, realParent), hops + 1);
-    }
+    // The path with every link along it resolved; null for a cycle of links.
+    private static string? RealPath(string full) => Engine.RealPath.TryOf(full);
 }

@@ -170,24 +170,12 @@ public static class LibrarySource
         var full = Path.GetFullPath(Path.Combine(dir, file));
         if (!full.StartsWith(dir + Path.DirectorySeparatorChar, StringComparison.Ordinal)) throw new LibraryFormatException($"{file}: outside the source folder");
         // A link inside the source folder must not lead out of it either.
-        if (RealPath(full, 0) is not { } real || !real.StartsWith((RealPath(dir, 0) ?? dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        if (RealPath.TryOf(full) is not { } real || !real.StartsWith((RealPath.TryOf(dir) ?? dir) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new LibraryFormatException($"{file}: a link that leads outside the source folder");
         // Opening a pipe waits for a writer for ever.
         if (!FileKind.IsRegular(real)) throw new LibraryFormatException($"{file}: not a regular file (a pipe, socket or device), which cannot be read");
         try { return File.ReadAllBytes(full); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new LibraryFormatException($"{file}: cannot be read: {e.Message}"); }
-    }
-
-    // The path with every link along it resolved; null for a chain of links that does not end.
-    private static string? RealPath(string full, int hops)
-    {
-        if (hops > 40) return null;
-        string? parent = Path.GetDirectoryName(full);
-        if (parent == null) return full;
-        if (RealPath(parent, hops) is not { } realParent) return null;
-        string path = Path.Combine(realParent, Path.GetFileName(full));
-        var target = new FileInfo(path).LinkTarget;
-        return target == null ? path : RealPath(Path.GetFullPath(target, realParent), hops + 1);
     }
 
     private static IEnumerable<JsonProperty> Members(JsonElement root, string key) =>

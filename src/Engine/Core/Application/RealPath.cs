@@ -1,7 +1,7 @@
-namespace LuaBridge;
+namespace Engine;
 
 /// <summary>Resolves every symbolic link along a path, including a dangling last one, so a check sees where a file access really goes.</summary>
-internal static class RealPath
+public static class RealPath
 {
     /// <summary>How paths compare on this system's file names.</summary>
     public static StringComparison Comparison { get; } = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
@@ -49,6 +49,13 @@ internal static class RealPath
             foreach (var t in Parts(rest).Reverse()) pending.Push(t);
         }
         return current;
+    }
+
+    /// <summary>Like <see cref="Of"/>, but null for a loop of links (or one too long to follow).</summary>
+    public static string? TryOf(string full)
+    {
+        try { return Of(full); }
+        catch (IOException) { return null; }
     }
 
     private static string[] Parts(string path) =>
